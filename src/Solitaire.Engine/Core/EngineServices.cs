@@ -1,0 +1,18 @@
+using Solitaire.Engine.Audio;
+using Solitaire.Engine.Diagnostics;
+using Solitaire.Engine.Facts;
+using Solitaire.Engine.Storage;
+
+namespace Solitaire.Engine;
+
+/// <summary>What the host gives a scene: log, store, sound, screen and application facts.</summary>
+public sealed class EngineServices
+{
+    public ILog Log { get; init; } = new ConsoleLog();
+    public IPreferenceStore Prefs { get; init; } = new MemoryPreferenceStore();
+    public IAudioOutput Audio { get; init; } = new SilentAudio();
+    public IUrlOpener UrlOpener { get; init; } = new NoUrlOpener();
+    public IRandomSource Random { get; init; } = new SystemRandom();
+    public ScreenInfo Screen { get; init; } = new();
+    public AppInfo App { get; init; } = new();
+}
