@@ -15,4 +15,7 @@ public sealed class EngineServices
     public IRandomSource Random { get; init; } = new SystemRandom();
     public ScreenInfo Screen { get; init; } = new();
     public AppInfo App { get; init; } = new();
+
+    /// <summary>Where other threads hand work to the scene's main thread.</summary>
+    public MainThreadQueue MainThread { get; init; } = new();
 }

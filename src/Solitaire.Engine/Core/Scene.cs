@@ -51,7 +51,7 @@ public sealed partial class Scene
     public RendererRegistry Renderers { get; } = new();
     public UiSystem Ui { get; }
     public InputState Input { get; } = new();
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread => Services.MainThread;
     public SpriteCatalog Sprites { get; } = new();
 
     /// <summary>The camera the scene is drawn through.</summary>
