@@ -1,0 +1,113 @@
+using System.Globalization;
+using Common;
+using Solitaire.Engine;
+using Solitaire.Platform.RemoteConfiguration;
+
+namespace Utils;
+
+/// <summary>
+/// The deal seed source. It takes the first seed of the seed list that has not been handed out yet,
+/// remembers every seed it hands out across runs, and draws a random seed once the list is used up.
+/// A remote fetch may replace the list; the new list takes effect at the next choice.
+/// </summary>
+public sealed class RemoteConfig
+{
+    public const string BuiltInSeedList = "64076,9176,40477,6636";
+    public const string DefaultPlayedSeeds = "0,1";
+    public const int DefaultAdFreeSeconds = 60;
+    private const int RandomSeedLimit = 100000;
+
+    private readonly IRemoteConfigService? _service;
+    private readonly string _environmentId;
+
+    public int _lastSeed;
+    public List<string> _playedSeeds = [];
+    public List<string> _seeds = [];
+
+    private RemoteConfig(IRemoteConfigService? service, string environmentId)
+    {
+        _service = service;
+        _environmentId = environmentId;
+    }
+
+    public static RemoteConfig? Instance { get; set; }
+
+    /// <summary>Creates the source and makes it <see cref="Instance"/>.</summary>
+    public static void Init(IRemoteConfigService? service = null, string environmentId = "") =>
+        Instance = new RemoteConfig(service, environmentId);
+
+    private static Scene Scene => Scene.Active ?? throw new InvalidOperationException("No scene is active.");
+
+    /// <summary>Loads the lists, chooses the first seed of the run and starts the remote fetch.</summary>
+    public void Connect()
+    {
+        string list = Scene.Prefs.GetString(PrefKeys.SeedList, BuiltInSeedList);
+        if (list.Length == 0) list = BuiltInSeedList;
+        _seeds = [.. list.Split(',')];
+        LoadPlayedSeeds();
+        if (_lastSeed <= 0) GetSeed();
+
+        if (_service is null) return;
+        _service.FetchCompleted -= ApplyRemoteSettings;
+        _service.FetchCompleted += ApplyRemoteSettings;
+        _service.SetEnvironmentId(_environmentId);
+        _service.FetchConfigs(new UserAttributes(), new AppAttributes());
+    }
+
+    private void LoadPlayedSeeds() =>
+        _playedSeeds = [.. Scene.Prefs.GetString(PrefKeys.PlayedSeeds, DefaultPlayedSeeds).Split(',')];
+
+    /// <summary>Chooses the next seed, makes it current and records it as played.</summary>
+    public int GetSeed()
+    {
+        foreach (string entry in _seeds)
+        {
+            if (_playedSeeds.Contains(entry.Trim())) continue;
+            if (!int.TryParse(entry, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+                    CultureInfo.InvariantCulture, out int seed))
+            {
+                Scene.Log.Line("skip seed list entry \"" + entry + "\": not a 32-bit decimal number");
+                continue;
+            }
+
+            Scene.Log.Line("parse " + entry);
+            _lastSeed = seed;
+            SaveUsedSeed();
+            return _lastSeed;
+        }
+
+        _lastSeed = Scene.Services.Random.Range(0, RandomSeedLimit);
+        SaveUsedSeed();
+        return _lastSeed;
+    }
+
+    /// <summary>The current seed when one is chosen, otherwise a newly chosen one.</summary>
+    public int GetLastSeed() => _lastSeed > 0 ? _lastSeed : GetSeed();
+
+    /// <summary>Seconds from the start of the run during which no interstitial is shown.</summary>
+    public int GetAdFreeTime() => _service?.GetInt("adfree", DefaultAdFreeSeconds) ?? DefaultAdFreeSeconds;
+
+    private void SaveUsedSeed()
+    {
+        if (_lastSeed <= 0) return;
+        string k = _lastSeed.ToString(CultureInfo.InvariantCulture);
+        if (!_playedSeeds.Contains(k))
+        {
+            _playedSeeds.Add(k);
+            string text = string.Join(",", _playedSeeds.Select(static s => s.Trim()));
+            Scene.Prefs.SetString(PrefKeys.PlayedSeeds, text);
+            Scene.Log.Line("Played " + text);
+        }
+
+        _seeds.Remove(k);
+    }
+
+    /// <summary>A fetch completed: its seed list replaces the stored and the current list.</summary>
+    public void ApplyRemoteSettings(ConfigResponse response)
+    {
+        string v = _service?.GetString("seed", "") ?? "";
+        Scene.Log.Line("Config loaded " + v);
+        Scene.Prefs.SetString(PrefKeys.SeedList, v);
+        _seeds = [.. v.Split(',')];
+    }
+}
