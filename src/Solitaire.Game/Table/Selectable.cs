@@ -57,7 +57,7 @@ public sealed class Selectable : Component
 
     private Tweener Tweens => Scene.Tweens;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         _spriteRenderer = GetComponent<SpriteRenderer>();
         if (SceneObject.CompareTag(TopTag))
@@ -69,7 +69,7 @@ public sealed class Selectable : Component
         }
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (!SceneObject.CompareTag(CardTag)) return;
         ParseName();

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Solitaire.Engine;
+using Solitaire.Engine.Physics;
+using Solitaire.Engine.Rendering;
+using ui;
+using Utils;
+
+namespace solitaire;
+
+/// <summary>
+/// Composes the game's scene: camera and screen fitting, the game controller, and the templates of
+/// the table and the card. The window shows this scene and the tests step the very same one.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const int SlotOrder = 10;
+    public const int StockOrder = 50;
+    public const int StockButtonOrder = 51;
+
+    public static GameHandle Build(GameSetup setup)
+    {
+        Util.ResetRunState();
+        var scene = new Scene(setup.Services);
+
+        SceneObject cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Transform.Position = TableLayout.CameraStart;
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = CameraManager.DesignedHalfHeight;
+        camera.BackgroundColor = Util.GetColor();
+        scene.MainCamera = camera;
+
+        SceneObject fitting = scene.CreateObject("Screen Fitting");
+        CameraManager fit = fitting.AddComponent<CameraManager>();
+        SpriteRenderer reference = scene.CreateObject("Layout Reference", fitting.Transform).AddComponent<SpriteRenderer>();
+        reference.Sprite = new Sprite("layout/reference", new Vector2(TableLayout.ReferenceWidth, 1f));
+        fit.ReferenceRenderer = reference;
+        fit.MinOrthographicSize = CameraManager.FitSize(TableLayout.ReferenceWidth, 540, 960);
+
+        Template card = CardTemplate(scene);
+        Template table = TableTemplate(scene, card);
+
+        SceneObject controllerObject = scene.CreateObject("GameManager");
+        GameManager controller = controllerObject.AddComponent<GameManager>();
+        controller.SolitairePrefab = table;
+        controller.RemoteConfigService = setup.RemoteConfig;
+        controller.EnvironmentId = setup.EnvironmentId;
+        controller.Localization = setup.Localization;
+
+        return new GameHandle(scene, controller);
+    }
+
+    /// <summary>A card: its picture, a collider for picking, and its card node.</summary>
+    private static Template CardTemplate(Scene scene)
+    {
+        Sprite back = scene.Sprites.Get("card/back", TableLayout.CardSize);
+        return new Template("Card", obj =>
+        {
+            obj.Tag = Selectable.CardTag;
+            SpriteRenderer renderer = obj.AddComponent<SpriteRenderer>();
+            renderer.Sprite = back;
+            renderer.SortingOrder = Selectable.RestingOrder;
+            obj.AddComponent<BoxCollider>().Size = TableLayout.CardSize;
+            obj.AddComponent<Selectable>().CardBack = back;
+        });
+    }
+
+    /// <summary>One game's table: its slots, the stock, and the table component that deals.</summary>
+    private static Template TableTemplate(Scene scene, Template card)
+    {
+        var faces = new Sprite[52];
+        List<string> deck = Util.GetDeck();
+        for (int i = 0; i < deck.Count; i++) faces[i] = scene.Sprites.Get("card/" + deck[i], TableLayout.CardSize);
+        Sprite columnSlot = scene.Sprites.Get("slot/column", TableLayout.CardSize);
+        Sprite foundationSlot = scene.Sprites.Get("slot/foundation", TableLayout.CardSize);
+        Sprite back = scene.Sprites.Get("card/back", TableLayout.CardSize);
+        Sprite stockButton = scene.Sprites.Get("stock/button", TableLayout.CardSize);
+
+        return new Template("Solitaire", root =>
+        {
+            Scene s = root.Scene;
+            Solitaire table = root.AddComponent<Solitaire>();
+            table.cardPrefab = card;
+            table.OffsetY = TableLayout.DealOffsetY;
+            Array.Copy(faces, table.cardFaces, faces.Length);
+
+            for (int i = 0; i < Solitaire.ColumnCount; i++)
+            {
+                SceneObject slot = Slot(s, root, "Bottom" + i, TableLayout.ColumnSlot(i), columnSlot);
+                slot.GetComponent<Selectable>()!.Row = i;
+                table.bottomPos[i] = slot;
+            }
+
+            for (int i = 0; i < Solitaire.FoundationCount; i++)
+            {
+                SceneObject slot = Slot(s, root, "Top" + i, TableLayout.FoundationSlot(i), foundationSlot, Selectable.TopTag);
+                Selectable node = slot.GetComponent<Selectable>()!;
+                node.Top = true;
+                node.Row = i;
+                table.topPos[i] = slot;
+            }
+
+            SceneObject stock = s.CreateObject("Deck", root.Transform);
+            stock.Transform.Position = TableLayout.Stock;
+            SpriteRenderer stockPicture = stock.AddComponent<SpriteRenderer>();
+            stockPicture.Sprite = back;
+            stockPicture.SortingOrder = StockOrder;
+
+            SceneObject button = s.CreateObject("DeckButton", stock.Transform);
+            button.Tag = "Deck";
+            button.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+            button.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
+            SpriteRenderer buttonPicture = button.AddComponent<SpriteRenderer>();
+            buttonPicture.Sprite = stockButton;
+            buttonPicture.SortingOrder = StockButtonOrder;
+            button.AddComponent<BoxCollider>().Size = TableLayout.CardSize / 0.7f;
+        });
+    }
+
+    private static SceneObject Slot(Scene scene, SceneObject root, string name, Vector3 position, Sprite picture, string? tag = null)
+    {
+        SceneObject slot = scene.CreateObject(name, root.Transform);
+        if (tag is not null) slot.Tag = tag;
+        slot.Transform.Position = position;
+        SpriteRenderer renderer = slot.AddComponent<SpriteRenderer>();
+        renderer.Sprite = picture;
+        renderer.SortingOrder = SlotOrder;
+        slot.AddComponent<BoxCollider>().Size = TableLayout.CardSize;
+        slot.AddComponent<Selectable>();
+        return slot;
+    }
+}

@@ -1,0 +1,32 @@
+using Solitaire.Engine;
+using Solitaire.Platform.Localisation;
+using Solitaire.Platform.RemoteConfiguration;
+
+namespace solitaire;
+
+/// <summary>Switches for players and developers, from the host's settings.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Developer shortcut: the A key declares the game won. Off for players.</summary>
+    public bool DeveloperWinKey { get; init; }
+}
+
+/// <summary>What the host hands the game to build its scene.</summary>
+public sealed class GameSetup
+{
+    public required EngineServices Services { get; init; }
+    public IRemoteConfigService? RemoteConfig { get; init; }
+    public string EnvironmentId { get; init; } = "";
+    public ILocalization? Localization { get; init; }
+    public GameOptions Options { get; init; } = new();
+}
+
+/// <summary>The built scene, with what the host shows about it.</summary>
+public sealed class GameHandle(Scene scene, GameManager controller)
+{
+    public Scene Scene { get; } = scene;
+    public GameManager Controller { get; } = controller;
+
+    /// <summary>The deal seed of the game being played; 0 before the first game starts.</summary>
+    public int CurrentSeed => Controller.Table is { Seed: > 0 } table ? table.Seed : Utils.RemoteConfig.Instance?._lastSeed ?? 0;
+}

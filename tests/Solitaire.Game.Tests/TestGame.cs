@@ -1,0 +1,94 @@
+using Solitaire.Engine;
+using Solitaire.Engine.Diagnostics;
+using Solitaire.Engine.Facts;
+using Solitaire.Engine.Input;
+using Solitaire.Engine.Storage;
+using Solitaire.Platform.RemoteConfiguration;
+using solitaire;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Solitaire.Game.Tests;
+
+/// <summary>The real game scene in the headless engine, stepped frame by frame at 60 frames a second.</summary>
+internal sealed class TestGame
+{
+    public const float Frame = 1f / 60f;
+
+    private TestGame(GameHandle handle, MemoryLog log, IPreferenceStore prefs)
+    {
+        Handle = handle;
+        Log = log;
+        Prefs = prefs;
+    }
+
+    public GameHandle Handle { get; }
+    public MemoryLog Log { get; }
+    public IPreferenceStore Prefs { get; }
+    public Scene Scene => Handle.Scene;
+    public global::solitaire.Solitaire Table => Handle.Controller.Table ?? throw new InvalidOperationException("No table.");
+
+    public static TestGame Start(IPreferenceStore? prefs = null, IRemoteConfigService? remote = null, int width = 540, int height = 960,
+        IRandomSource? random = null)
+    {
+        var log = new MemoryLog();
+        prefs ??= new MemoryPreferenceStore();
+        var services = new EngineServices
+        {
+            Log = log,
+            Prefs = prefs,
+            Screen = new ScreenInfo { Width = width, Height = height },
+            Random = random ?? new SystemRandom(),
+        };
+        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env" });
+        return new TestGame(handle, log, prefs);
+    }
+
+    public void Step(int frames = 1, InputSnapshot input = default)
+    {
+        for (int i = 0; i < frames; i++) Scene.Step(input, Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Runs frames until the table has dealt all 28 cards.</summary>
+    public void DealAll()
+    {
+        Step();
+        for (int i = 0; i < 600 && !(Handle.Controller.Table?.DealFinished ?? false); i++) Step();
+        Assert.True(Table.DealFinished, "the deal did not finish within 10 s");
+    }
+}
+
+/// <summary>A remote configuration whose fetches the test completes by hand.</summary>
+internal sealed class ScriptedRemoteConfig : IRemoteConfigService
+{
+    public Dictionary<string, string> Values { get; } = [];
+    public int Fetches { get; private set; }
+    public string? EnvironmentId { get; private set; }
+
+    public event Action<ConfigResponse>? FetchCompleted;
+
+    public void SetEnvironmentId(string environmentId) => EnvironmentId = environmentId;
+
+    public void FetchConfigs(UserAttributes user, AppAttributes app) => Fetches++;
+
+    public string GetString(string key, string defaultValue) => Values.GetValueOrDefault(key, defaultValue);
+
+    public int GetInt(string key, int defaultValue) =>
+        Values.TryGetValue(key, out string? v) && int.TryParse(v, out int n) ? n : defaultValue;
+
+    public void Complete(string seedList)
+    {
+        Values["seed"] = seedList;
+        FetchCompleted?.Invoke(new ConfigResponse { Origin = ConfigOrigin.Remote });
+    }
+}
+
+/// <summary>Hands out the given numbers in order.</summary>
+internal sealed class ScriptedRandom(params int[] values) : IRandomSource
+{
+    private int _next;
+
+    public int Range(int minInclusive, int maxExclusive) => values[_next++ % values.Length];
+}
