@@ -1,13 +1,33 @@
 namespace Solitaire.Platform.Localisation;
 
-/// <summary>The game's texts in the player's language; languages are known by their English names.</summary>
+/// <summary>The language the game's texts are shown in, by its English name ("English", "German").</summary>
 public interface ILocalization
 {
-    /// <summary>The English name of the current language ("English", "German" …).</summary>
     string CurrentLanguage { get; }
 
+    /// <summary>Raised with the new name when <see cref="SetCurrentLanguage"/> changes the language.</summary>
     event Action<string>? LanguageChanged;
 
-    /// <summary>Makes the language of that English name current.</summary>
     void SetCurrentLanguage(string englishName);
+}
+
+/// <summary>
+/// The desktop's localisation: it only remembers the chosen language. It starts in English and raises
+/// <see cref="LanguageChanged"/> only when the name actually changes.
+/// </summary>
+public sealed class SystemLocalization : ILocalization
+{
+    public const string DefaultLanguage = "English";
+
+    public string CurrentLanguage { get; private set; } = DefaultLanguage;
+
+    public event Action<string>? LanguageChanged;
+
+    public void SetCurrentLanguage(string englishName)
+    {
+        ArgumentNullException.ThrowIfNull(englishName);
+        if (string.Equals(englishName, CurrentLanguage, StringComparison.Ordinal)) return;
+        CurrentLanguage = englishName;
+        LanguageChanged?.Invoke(englishName);
+    }
 }
