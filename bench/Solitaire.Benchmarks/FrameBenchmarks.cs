@@ -70,8 +70,9 @@ public static class Program
             scene.Render(list);
         }
 
+        var watch = new System.Diagnostics.Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        watch.Start();
         const int frames = 10_000;
         for (int i = 0; i < frames; i++)
         {

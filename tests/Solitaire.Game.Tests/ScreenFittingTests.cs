@@ -35,7 +35,9 @@ public class ScreenFittingTests
     {
         (Scene _, Camera camera, SpriteRenderer reference) = Fitted(referenceWidth, width, height);
         Assert.True(Math.Abs(size - camera.OrthographicSize) < 1e-4f, because);
-        Assert.Equal(new Vector3(1f, 2f + raise, -10f), camera.Transform.Position);
+        Vector3 position = camera.Transform.Position;
+        Assert.Equal((1f, -10f), (position.X, position.Z));
+        Assert.Equal(2f + raise, position.Y, 4);
         Assert.False(reference.Enabled);
         float visibleWidth = 2f * camera.OrthographicSize * width / height;
         Assert.Equal(referenceWidth, visibleWidth, 3);

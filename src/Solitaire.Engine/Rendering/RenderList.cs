@@ -73,18 +73,14 @@ public sealed class RenderList
     }
 
     /// <summary>Puts the sprites in drawing order: sorting order, then far to near, then as added.</summary>
-    public void SortSprites() => _sprites.AsSpan(0, SpriteCount).Sort(SpriteComparer.Instance);
+    /// <remarks>Sorts through a cached comparison delegate: an <see cref="IComparer{T}"/> would be wrapped in a new delegate on every call.</remarks>
+    public void SortSprites() => _sprites.AsSpan(0, SpriteCount).Sort(DrawingOrder);
 
-    private sealed class SpriteComparer : IComparer<SpriteDraw>
+    private static readonly Comparison<SpriteDraw> DrawingOrder = static (a, b) =>
     {
-        public static readonly SpriteComparer Instance = new();
-
-        public int Compare(SpriteDraw a, SpriteDraw b)
-        {
-            int c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            c = b.Position.Z.CompareTo(a.Position.Z);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
-    }
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        c = b.Position.Z.CompareTo(a.Position.Z);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
 }
