@@ -48,7 +48,7 @@ public sealed partial class Tweener
         {
             t.DelayElapsed += dt;
             if (t.DelayElapsed < t.Delay - Epsilon) return -1f;
-            dt = MathF.Max(0f, t.DelayElapsed - t.Delay);
+            dt = Leftover(t.DelayElapsed, t.Delay);
             t.Started = true;
             if (t.OnStart is { } onStart && !Run(top, onStart)) return -1f;
             if (t.TargetGone)
@@ -64,7 +64,7 @@ public sealed partial class Tweener
         if (t.Elapsed >= t.Duration - Epsilon)
         {
             if (!ApplyEnd(top, t)) return -1f;
-            return MathF.Max(0f, t.Elapsed - t.Duration);
+            return Leftover(t.Elapsed, t.Duration);
         }
 
         Apply(top, t, t.Elapsed / t.Duration);
@@ -82,7 +82,7 @@ public sealed partial class Tweener
             {
                 s.ItemElapsed += dt;
                 if (s.ItemElapsed < item.Interval - Epsilon) return -1f;
-                left = MathF.Max(0f, s.ItemElapsed - item.Interval);
+                left = Leftover(s.ItemElapsed, item.Interval);
                 s.ItemElapsed = 0f;
             }
             else
@@ -206,6 +206,13 @@ public sealed partial class Tweener
         float wave = MathF.Sin(2f * MathF.PI * t.Vibrato * e);
         if (wave < 0f) wave *= t.Elasticity;
         return t.EndVector * ((1f - e) * wave);
+    }
+
+    /// <summary>Time past a span's end; rounding noise of summed frame times counts as none.</summary>
+    private static float Leftover(float elapsed, float span)
+    {
+        float left = elapsed - span;
+        return left > Epsilon ? left : 0f;
     }
 
     private static Vector3 Lerp(Vector3 a, Vector3 b, float e) => a + ((b - a) * e);
