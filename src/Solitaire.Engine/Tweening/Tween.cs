@@ -72,7 +72,7 @@ internal sealed class Tween
     public Action? OnStart;
     public Action? OnComplete;
 
-    // sequences
+    // sequences (the element list comes from the tweener's pool of lists)
     public List<SequenceItem>? Items;
     public int Current;
     public float ItemElapsed;
@@ -140,7 +140,7 @@ internal sealed class Tween
         Id = null;
         OnStart = null;
         OnComplete = null;
-        Items?.Clear();
+        Items = null;
         Current = 0;
         ItemElapsed = 0f;
     }

@@ -217,7 +217,10 @@ public sealed partial class Tweener
 
     private static Vector3 Lerp(Vector3 a, Vector3 b, float e) => a + ((b - a) * e);
 
-    /// <summary>Runs a callback; in safe mode a throw is logged and the tween dropped. False when the tween is no longer live.</summary>
+    /// <summary>
+    /// Runs a callback. A throw drops the tween; in safe mode it is logged, otherwise it propagates.
+    /// False when the tween is no longer live afterwards.
+    /// </summary>
     private bool Run(Tween top, Action action)
     {
         int serial = top.Serial;
@@ -234,7 +237,15 @@ public sealed partial class Tweener
         }
         else
         {
-            action();
+            try
+            {
+                action();
+            }
+            catch
+            {
+                Stop(top);
+                throw;
+            }
         }
 
         return top.Serial == serial && top.State == TweenState.Alive;
@@ -256,7 +267,15 @@ public sealed partial class Tweener
         }
         else
         {
-            sink(value);
+            try
+            {
+                sink(value);
+            }
+            catch
+            {
+                Stop(top);
+                throw;
+            }
         }
 
         return top.Serial == serial && top.State == TweenState.Alive;

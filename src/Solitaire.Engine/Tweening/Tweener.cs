@@ -36,6 +36,7 @@ public sealed partial class Tweener
     private int _slotCount;
     private readonly List<int> _free = [];
     private readonly List<int> _active = [];
+    private readonly Stack<List<SequenceItem>> _itemLists = new();
     private int _serial;
     private int _busy;
     private bool _dropPending;
@@ -48,8 +49,8 @@ public sealed partial class Tweener
 
     /// <summary>
     /// When on, an exception thrown by a tween's callback (start, completion, value or delayed call)
-    /// is caught and written to the log as an error line, and the tween (or its whole sequence) is
-    /// dropped. When off, the exception propagates out of the frame.
+    /// is caught and written to the log as an error line. When off, the exception propagates out of
+    /// the frame. Either way the tween (or its whole sequence) is dropped.
     /// </summary>
     public bool SafeMode { get; set; }
 
@@ -164,7 +165,7 @@ public sealed partial class Tweener
     {
         int index = Acquire(TweenKind.Sequence);
         Tween s = _slots[index];
-        s.Items ??= [];
+        s.Items = _itemLists.Count > 0 ? _itemLists.Pop() : [];
         return new Sequence(this, index, s.Serial);
     }
 
@@ -417,6 +418,10 @@ public sealed partial class Tweener
                 _slots[child].Release();
                 _free.Add(child);
             }
+
+            items.Clear();
+            _itemLists.Push(items);
+            t.Items = null;
         }
 
         t.Release();
@@ -441,6 +446,8 @@ public sealed partial class Tweener
         _free.TrimExcess();
         _active.Clear();
         _active.TrimExcess();
+        _itemLists.Clear();
+        _itemLists.TrimExcess();
     }
 
     /// <summary>True when the tween animates the target, or the sequence has an element still to run on it.</summary>
