@@ -70,7 +70,7 @@ public sealed partial class Tweener
         }
     }
 
-    /// <summary>The game clock the tweens follow (for callers that want the time a tween started).</summary>
+    /// <summary>The scene's clock; the frame loop advances it before each update.</summary>
     internal GameClock Clock => _clock;
 
     /// <summary>Moves the target's world position to <paramref name="worldEnd"/>.</summary>
