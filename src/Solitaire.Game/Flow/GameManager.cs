@@ -13,6 +13,8 @@ namespace solitaire;
 /// </summary>
 public sealed class GameManager : Component
 {
+    public const float TutorialHintDelay = 1.4f;
+
     public Template? SolitairePrefab;
     public SceneObject? _solitaire;
 
@@ -25,8 +27,13 @@ public sealed class GameManager : Component
     public ILocalization? Localization;
 
     private readonly Action _onGameCompleted;
+    private readonly Action _hint;
 
-    public GameManager() => _onGameCompleted = OnGameCompleted;
+    public GameManager()
+    {
+        _onGameCompleted = OnGameCompleted;
+        _hint = Hint;
+    }
 
     /// <summary>The table of the game in progress.</summary>
     public Solitaire? Table => _solitaire?.GetComponent<Solitaire>();
@@ -57,6 +64,7 @@ public sealed class GameManager : Component
         RemoteConfig seeds = RemoteConfig.Instance!;
         int seed = seeds._lastSeed > 0 ? seeds._lastSeed : seeds.GetSeed();
         Scene.Log.Line("GameStarted Seed: " + seed.ToString(CultureInfo.InvariantCulture));
+        if (Util.GetTutorialMode()) Invoke(_hint, TutorialHintDelay);
         bus.OnGameCompleted -= _onGameCompleted;
         bus.OnGameCompleted += _onGameCompleted;
     }
@@ -71,6 +79,44 @@ public sealed class GameManager : Component
         StartNewGame();
     }
 
+    /// <summary>A new game with the next deal seed.</summary>
+    public void ResetNewGame()
+    {
+        RemoteConfig.Instance?.GetSeed();
+        ShowInterstitial();
+    }
+
+    /// <summary>The same deal again.</summary>
+    public void ReplayGame() => ShowInterstitial();
+
+    /// <summary>
+    /// Between games an interstitial may run; until the run is older than the ad-free time the
+    /// reset comes at once. With no advertising on this machine the ad completes at once as well.
+    /// </summary>
+    public void ShowInterstitial()
+    {
+        float t = Scene.Clock.Time;
+        float adFree = RemoteConfig.Instance?.GetAdFreeTime() ?? RemoteConfig.DefaultAdFreeSeconds;
+        if (t < adFree)
+        {
+            Scene.Log.Line("wait for first inter");
+            ResetScene();
+            return;
+        }
+
+        OnAdComplete();
+    }
+
+    private void OnAdComplete() => ResetScene();
+
+    /// <summary>Flashes what can be played (or the stock).</summary>
+    public void Hint() => Scene.FindFirst<HintManager>()?.Hint();
+
+    /// <summary>Lays every card that fits on the foundations, pass by pass.</summary>
+    public void AutoComplete() => Scene.FindFirst<CardManager>()?.AutoClick();
+
     /// <summary>A won game moves the deal seed on at once.</summary>
     private void OnGameCompleted() => RemoteConfig.Instance?.GetSeed();
+
+    protected override void OnQuit() => Scene.Log.Line("Game Closed");
 }

@@ -17,6 +17,10 @@ public static class GameSceneBuilder
     public const int StockOrder = 50;
     public const int StockButtonOrder = 51;
 
+    /// <summary>The layer of cards and slots, the one the drop search looks at.</summary>
+    public const int CardLayerIndex = 8;
+    public const int CardLayerMask = 1 << CardLayerIndex;
+
     public static GameHandle Build(GameSetup setup)
     {
         Util.ResetRunState();
@@ -37,7 +41,7 @@ public static class GameSceneBuilder
         fit.MinOrthographicSize = CameraManager.FitSize(TableLayout.ReferenceWidth, 540, 960);
 
         Template card = CardTemplate(scene);
-        Template table = TableTemplate(scene, card);
+        Template table = TableTemplate(scene, card, setup.Options);
 
         SceneObject controllerObject = scene.CreateObject("GameManager");
         GameManager controller = controllerObject.AddComponent<GameManager>();
@@ -56,6 +60,7 @@ public static class GameSceneBuilder
         return new Template("Card", obj =>
         {
             obj.Tag = Selectable.CardTag;
+            obj.Layer = CardLayerIndex;
             SpriteRenderer renderer = obj.AddComponent<SpriteRenderer>();
             renderer.Sprite = back;
             renderer.SortingOrder = Selectable.RestingOrder;
@@ -65,7 +70,7 @@ public static class GameSceneBuilder
     }
 
     /// <summary>One game's table: its slots, the stock, and the table component that deals.</summary>
-    private static Template TableTemplate(Scene scene, Template card)
+    private static Template TableTemplate(Scene scene, Template card, GameOptions options)
     {
         var faces = new Sprite[52];
         List<string> deck = Util.GetDeck();
@@ -83,9 +88,14 @@ public static class GameSceneBuilder
             table.OffsetY = TableLayout.DealOffsetY;
             Array.Copy(faces, table.cardFaces, faces.Length);
 
+            ScoreKeeper watch = root.AddComponent<ScoreKeeper>();
+            watch.DeveloperWinKey = options.DeveloperWinKey;
+            root.AddComponent<HintManager>();
+
+            // Empty column slots carry the drop tag and a face, so a dragged king can land there.
             for (int i = 0; i < Solitaire.ColumnCount; i++)
             {
-                SceneObject slot = Slot(s, root, "Bottom" + i, TableLayout.ColumnSlot(i), columnSlot);
+                SceneObject slot = Slot(s, root, "Bottom" + i, TableLayout.ColumnSlot(i), columnSlot, Selectable.TopTag);
                 slot.GetComponent<Selectable>()!.Row = i;
                 table.bottomPos[i] = slot;
             }
@@ -97,7 +107,10 @@ public static class GameSceneBuilder
                 node.Top = true;
                 node.Row = i;
                 table.topPos[i] = slot;
+                watch.topStacks[i] = node;
             }
+
+            s.CreateObject("CardManager", root.Transform).AddComponent<CardManager>().CardLayer = CardLayerMask;
 
             SceneObject stock = s.CreateObject("Deck", root.Transform);
             stock.Transform.Position = TableLayout.Stock;
@@ -113,6 +126,11 @@ public static class GameSceneBuilder
             buttonPicture.Sprite = stockButton;
             buttonPicture.SortingOrder = StockButtonOrder;
             button.AddComponent<BoxCollider>().Size = TableLayout.CardSize / 0.7f;
+
+            DeckManager deck = stock.AddComponent<DeckManager>();
+            deck.DeckSprite = stockPicture;
+            deck.CardPrefab = card;
+            deck.DeckButton = button;
         });
     }
 
@@ -120,12 +138,13 @@ public static class GameSceneBuilder
     {
         SceneObject slot = scene.CreateObject(name, root.Transform);
         if (tag is not null) slot.Tag = tag;
+        slot.Layer = CardLayerIndex;
         slot.Transform.Position = position;
         SpriteRenderer renderer = slot.AddComponent<SpriteRenderer>();
         renderer.Sprite = picture;
         renderer.SortingOrder = SlotOrder;
         slot.AddComponent<BoxCollider>().Size = TableLayout.CardSize;
-        slot.AddComponent<Selectable>();
+        slot.AddComponent<Selectable>().FaceUp = true;
         return slot;
     }
 }

@@ -29,5 +29,5 @@ public static class TableLayout
     public static Vector3 FoundationSlot(int foundation) => new(ColumnX(foundation), TopRowY, 0f);
 
     /// <summary>The stock button, above the last column; the waste card shows 0.75 to its left.</summary>
-    public static Vector3 Stock => new(ColumnX(6), TopRowY, 0f);
+    public static Vector3 Stock => new(ColumnX(6) + 0.04f, TopRowY, 0f);
 }

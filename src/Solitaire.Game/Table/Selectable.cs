@@ -36,6 +36,7 @@ public sealed class Selectable : Component
     private Selectable? _child;
     private Selectable? _parent;
     private bool _isParentBottom;
+    private Selectable? _slot;
 
     private readonly Action _forwardUp;
     private readonly Action _backwardUp;
@@ -155,6 +156,12 @@ public sealed class Selectable : Component
     private void SetParent(Selectable parent)
     {
         _parent?.RemoveChild();
+
+        // A slot the card lay on directly is free again once the card leaves it, so an emptied
+        // column takes a dragged king once more.
+        if (_slot is not null && _slot._child == this) _slot._child = null;
+        _slot = null;
+
         if (parent.SceneObject.CompareTag(CardTag))
         {
             _parent = parent;
@@ -164,6 +171,7 @@ public sealed class Selectable : Component
         {
             _parent = null;
             _isParentBottom = true;
+            _slot = parent;
         }
     }
 

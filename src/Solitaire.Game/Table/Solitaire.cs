@@ -1,6 +1,7 @@
 using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Rendering;
+using ui;
 using Utils;
 
 namespace solitaire;
@@ -33,6 +34,7 @@ public sealed class Solitaire : Component
     public List<string> _bottom6 = [];
 
     public List<Selectable> _cardList = [];
+    public DeckManager? _deckManager;
     public List<string> _deck = [];
     public float OffsetY = 0.25f;
     public int Seed;
@@ -45,6 +47,7 @@ public sealed class Solitaire : Component
         Seed = RemoteConfig.Instance?.GetLastSeed() ?? 0;
         bottoms = [_bottom0, _bottom1, _bottom2, _bottom3, _bottom4, _bottom5, _bottom6];
         _cardList = [];
+        _deckManager = Scene.FindFirst<DeckManager>();
         PlayCards();
     }
 
@@ -55,6 +58,7 @@ public sealed class Solitaire : Component
         Shuffle(_deck);
         SolitaireSort();
         StartRoutine(SolitaireDeal());
+        _deckManager?.Init(_deck);
     }
 
     private void Shuffle(List<string> list) => new DealGenerator(Seed).Shuffle(list);
@@ -112,9 +116,25 @@ public sealed class Solitaire : Component
         DealFinished = true;
     }
 
-    /// <summary>The first node on the table with exactly that name.</summary>
-    public Selectable? GetCard(string cardName)
+    /// <summary>The stock shows its next card; the waste card in the registry follows.</summary>
+    public void DealFromDeck()
     {
+        if (_deckManager is null) return;
+        RemoveToCardList(_deckManager.GetCurrentCard());
+        _deckManager.Deal();
+        AddToCardList(_deckManager.GetCurrentCard());
+    }
+
+    public string? GetDeckCard() => _deckManager?.GetDeckCard();
+
+    public void HighlightDeck() => _deckManager?.HighlightDeck();
+
+    public void RemoveFromDeck(Selectable selectedCard) => _deckManager?.RemoveFromDeck(selectedCard);
+
+    /// <summary>The first node on the table with exactly that name.</summary>
+    public Selectable? GetCard(string? cardName)
+    {
+        if (cardName is null) return null;
         for (int i = 0; i < _cardList.Count; i++)
         {
             if (_cardList[i].SceneObject.Name == cardName) return _cardList[i];

@@ -1,0 +1,297 @@
+using System.Numerics;
+using Solitaire.Engine;
+using Solitaire.Engine.Physics;
+using Solitaire.Engine.Rendering;
+using Utils;
+
+namespace solitaire;
+
+/// <summary>
+/// Turns the pointer into card moves. A press on the stock button draws; a press on a face-up card
+/// picks it up; holding and moving drags it with every card lying on it; a release within 0.2 s is a
+/// tap that sends the card to its first legal place, a later release drops a dragged card on a legal
+/// target under the pointer. Every move goes through <see cref="Stack"/>. It also runs auto-complete,
+/// starts the finale after a win and pauses while a panel is open.
+/// </summary>
+public sealed class CardManager : Component
+{
+    public const float TapTime = 0.2f;
+    public const float DragStartDistance = 0.35f;
+    public const float DropRadius = 0.5f;
+    public const float FirstDrawDelay = 1f;
+    public const float DrawAfterWasteDelay = 0.1f;
+    public const float UncoverDelay = 0.1f;
+    public const float AutoCompleteStep = 0.1f;
+    public const string DeckTag = "Deck";
+
+    private static readonly Vector3 StockPunch = new(-0.13f, -0.13f, -0.13f);
+    private static readonly Vector3 StockRestScale = new(0.7f, 0.7f, 0.7f);
+
+    /// <summary>The layers whose colliders the drop search sees.</summary>
+    public int CardLayer = Physics2D.AllLayers;
+
+    public Camera? _mainCamera;
+    public bool _isSettingPanelOpened;
+    public Solitaire? _solitaire;
+    public Selectable? _selectedCard;
+    public bool _dragging;
+    public Vector3 _dragOffset = Vector3.Zero;
+    public float _dragTime;
+
+    private readonly BoxCollider[] _hits = new BoxCollider[64];
+    private readonly Action _dealFromDeck;
+    private readonly Action _autoClick;
+    private readonly Action _onGameCompleted;
+    private readonly Action<bool> _onSettingPanelToggle;
+    private Transform? _stockButton;
+    private readonly Action _stockButtonRest;
+
+    public CardManager()
+    {
+        _dealFromDeck = DealFromDeck;
+        _autoClick = AutoClick;
+        _onGameCompleted = OnGameCompleted;
+        _onSettingPanelToggle = OnSettingPanelToggle;
+        _stockButtonRest = StockButtonRest;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _mainCamera = Scene.MainCamera;
+        _solitaire = Scene.FindFirst<Solitaire>();
+        Deck(FirstDrawDelay);
+        EventManager bus = EventManager.Instance!;
+        bus.OnGameCompleted += _onGameCompleted;
+        bus.OnSettingPanelToggle += _onSettingPanelToggle;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_isSettingPanelOpened) return;
+        var input = Scene.Input;
+        if (input.GetPointerDown())
+        {
+            Press();
+        }
+        else if (input.GetPointerUp())
+        {
+            DeSelectCard();
+        }
+        else if (input.GetPointerHeld() && _selectedCard is not null)
+        {
+            Drag();
+        }
+    }
+
+    private void Press()
+    {
+        if (_mainCamera is null) return;
+        Vector3 world = _mainCamera.ScreenToWorld(Scene.Input.PointerPosition);
+        int count = Scene.Physics.RayCastPoint(new Vector2(world.X, world.Y), _hits);
+        if (count == 0) return;
+        SceneObject hit = _hits[0].SceneObject;
+        if (hit.CompareTag(DeckTag))
+        {
+            _stockButton = hit.Transform;
+            Scene.Tweens.PunchScale(hit.Transform, StockPunch, 0.2f, 2, 1f).OnComplete(_stockButtonRest);
+            Deck(0f);
+        }
+        else if (hit.CompareTag(Selectable.CardTag))
+        {
+            _dragTime = Scene.Clock.Time;
+            SelectCard(hit);
+        }
+    }
+
+    private void StockButtonRest()
+    {
+        if (_stockButton is not null) _stockButton.LocalScale = StockRestScale;
+    }
+
+    private void Drag()
+    {
+        Selectable card = _selectedCard!;
+        Vector3 p = GetMousePosition();
+        if (Vector3.Distance(card.Transform.Position, p) > DragStartDistance || _dragging)
+        {
+            if (_dragOffset == Vector3.Zero) _dragOffset = card.Transform.Position - p;
+            card.Transform.Position = p + _dragOffset;
+            _dragging = true;
+        }
+    }
+
+    public void OnSettingPanelToggle(bool isOpened) => _isSettingPanelOpened = isOpened;
+
+    public void SelectCard(SceneObject obj) => _selectedCard = obj.GetComponent<Selectable>()?.Select();
+
+    /// <summary>The pointer in world space, on the table's plane (z = 0).</summary>
+    public Vector3 GetMousePosition()
+    {
+        if (_mainCamera is null) return Vector3.Zero;
+        Vector3 world = _mainCamera.ScreenToWorld(Scene.Input.PointerPosition);
+        return new Vector3(world.X, world.Y, 0f);
+    }
+
+    /// <summary>The press ends: a tap, a drop on a legal target, or the card goes back.</summary>
+    public void DeSelectCard()
+    {
+        Selectable? card = _selectedCard;
+        if (card is null) return;
+        _dragOffset = Vector3.Zero;
+        if (Scene.Clock.Time - _dragTime < TapTime)
+        {
+            _dragging = false;
+            CardClicked(card.SceneObject);
+        }
+        else if (card.IsDragged())
+        {
+            Vector3 p = GetMousePosition();
+            int count = Scene.Physics.OverlapCircle(new Vector2(p.X, p.Y), DropRadius, _hits, CardLayer);
+            for (int i = 0; i < count; i++)
+            {
+                SceneObject obj = _hits[i].SceneObject;
+                if (!obj.CompareTag(Selectable.CardTag) && !obj.CompareTag(Selectable.TopTag)) continue;
+                Selectable? node = obj.GetComponent<Selectable>();
+                if (node is null || !node.CanBeTarget() || !Util.Stackable(card, node)) continue;
+                Scene.Log.Line("ow yeeee " + obj.Name);
+                Stack(card, node);
+                break;
+            }
+        }
+
+        card.DeSelect();
+        _selectedCard = null;
+        _dragging = false;
+    }
+
+    /// <summary>A tap: the card goes to a foundation if it can, else to a column, else it shakes.</summary>
+    public void CardClicked(SceneObject obj)
+    {
+        Selectable? card = obj.GetComponent<Selectable>();
+        if (card is null || _solitaire is null) return;
+        if (_solitaire.Blocked(card) || !card.FaceUp) return;
+        if (CheckTop(card)) return;
+        if (CheckBottom(card)) return;
+        card.CannotMove();
+    }
+
+    /// <summary>Lays the card on the first foundation that takes it.</summary>
+    public bool CheckTop(Selectable? card)
+    {
+        if (card is null || card.Top || _solitaire is null) return false;
+        SceneObject?[] slots = _solitaire.topPos;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            Selectable slot = _solitaire.GetTopPos(i);
+            bool fits = card.Value == 1
+                ? slot.Value == 0
+                : slot.Suit == card.Suit && slot.Value == card.Value - 1 && Util.HasNoChildren(card.SceneObject);
+            if (!fits) continue;
+            Stack(card, slot);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Lays the card on the first column whose last card (or empty slot) takes it.</summary>
+    public bool CheckBottom(Selectable card)
+    {
+        if (_solitaire is null) return false;
+        for (int id = 0; id < Solitaire.ColumnCount; id++)
+        {
+            Selectable? target = _solitaire.GetBottomCard(id);
+            if (!Util.Stackable(card, target)) continue;
+            Stack(card, target!);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The whole move, validated by the caller: glide, links, pile lists, foundation counters, the
+    /// uncovered card, then <c>OnStacked</c> for a foundation and <c>OnMove</c>.
+    /// </summary>
+    public void Stack(Selectable selectedCard, Selectable target)
+    {
+        if (selectedCard.Top && target.Top) return;
+        Solitaire table = _solitaire!;
+        selectedCard.Move(target);
+        target.SetChild(selectedCard);
+
+        if (selectedCard.InDeckPile)
+        {
+            table.MoveCards(selectedCard, target);
+            table.RemoveFromDeck(selectedCard);
+            Deck(DrawAfterWasteDelay);
+        }
+        else
+        {
+            table.MoveCards(selectedCard, target);
+            AutoOpenCard(selectedCard);
+        }
+
+        if (target.Top)
+        {
+            table.SetTop(target.Row, selectedCard);
+            EventManager.Instance?.Stacked();
+        }
+        else if (selectedCard.Top && selectedCard.Value >= 2)
+        {
+            table.GetTopPos(selectedCard.Row).Value--;
+            selectedCard.Top = false;
+        }
+        else
+        {
+            selectedCard.Top = false;
+        }
+
+        selectedCard.InDeckPile = false;
+        selectedCard.Row = target.Row;
+        selectedCard.UpdateRow(target.Row);
+        EventManager.Instance?.Move();
+    }
+
+    /// <summary>The face-down card a move uncovered turns up 0.1 s later.</summary>
+    public void AutoOpenCard(Selectable card)
+    {
+        if (card.InDeckPile || _solitaire is null) return;
+        Selectable? closed = _solitaire.GetLastCloseCard(card.Row);
+        if (closed is null) return;
+        Scene.Tweens.DelayedCall(UncoverDelay, () => closed.OpenCard(true));
+    }
+
+    /// <summary>One pass of auto-complete: every column's last card and the waste card try the foundations.</summary>
+    public void AutoClick()
+    {
+        if (_solitaire is null || _solitaire.SceneObject.IsDestroyed) return;
+        bool any = false;
+        for (int id = 0; id < Solitaire.ColumnCount; id++)
+        {
+            if (CheckTop(_solitaire.GetBottomCard(id))) any = true;
+        }
+
+        if (CheckTop(_solitaire.GetCard(_solitaire.GetDeckCard()))) any = true;
+        if (any) Scene.Tweens.DelayedCall(AutoCompleteStep, _autoClick);
+    }
+
+    /// <summary>The stock shows its next card after <paramref name="delay"/> seconds of real time.</summary>
+    public void Deck(float delay) => Scene.Tweens.DelayedCall(delay, _dealFromDeck);
+
+    private void DealFromDeck()
+    {
+        // a draw still pending when the table went away draws nothing
+        if (_solitaire is { SceneObject.IsDestroyed: false }) _solitaire.DealFromDeck();
+    }
+
+    /// <summary>The win: input stays off and the cards gather and spread.</summary>
+    public void OnGameCompleted()
+    {
+        _isSettingPanelOpened = true;
+        if (_solitaire is null) return;
+        List<Selectable> cards = _solitaire.GetCardList();
+        Scene.Log.Line("list " + cards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = 0; i < cards.Count; i++) cards[i].FinishMove(i);
+    }
+}

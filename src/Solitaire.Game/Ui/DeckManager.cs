@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using Solitaire.Engine;
+using Solitaire.Engine.Rendering;
+using Solitaire.Engine.Tweening;
+using solitaire;
+
+namespace ui;
+
+/// <summary>
+/// The stock: the 24 names the deal left over, shown one at a time as the waste card next to the
+/// stock button. Every draw replaces the waste card by the next name; after the last name one draw
+/// leaves the waste empty and the next begins again from the first. A played waste card leaves the
+/// stock for good.
+/// </summary>
+public sealed class DeckManager : Component
+{
+    public static readonly Vector3 WasteOffset = new(-0.75f, 0f, -0.2f);
+    private static readonly Color4 HighlightColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+
+    public SpriteRenderer? DeckSprite;
+    public Template? CardPrefab;
+    public SceneObject? DeckButton;
+
+    public List<string> _deck = [];
+    public int _currentCardId;
+    public List<Selectable>? _currentCardList;
+    public Selectable? _deckCard;
+
+    public void Init(List<string> deck)
+    {
+        Scene.Log.Line("DeckManager Init");
+        _deck = deck;
+        _currentCardId = 0;
+    }
+
+    /// <summary>A draw: the waste card makes way for the next name.</summary>
+    public void Deal()
+    {
+        RemoveCurrentCards();
+        CreateNewCard();
+    }
+
+    public Selectable? GetCurrentCard() => _deckCard;
+
+    public string? GetDeckCard() => _deckCard?.SceneObject.Name;
+
+    private void RemoveCurrentCards()
+    {
+        if (_currentCardList is null)
+        {
+            _currentCardList = [];
+            return;
+        }
+
+        for (int i = 0; i < _currentCardList.Count; i++)
+        {
+            Selectable node = _currentCardList[i];
+            node.Remove();
+            Scene.Destroy(node.SceneObject);
+        }
+
+        _currentCardList.Clear();
+    }
+
+    private void CreateNewCard()
+    {
+        if (_currentCardId >= _deck.Count)
+        {
+            _deckCard = null;
+            _currentCardId = 0;
+            RemoveCurrentCards();
+            return;
+        }
+
+        Scene.Log.Line("Dek Card  " + _currentCardId.ToString(CultureInfo.InvariantCulture));
+        Vector3 p = DeckButton!.Transform.Position;
+        // The waste card lies beside the stock button but hangs under the button's parent, so the
+        // button's press pulse and its resting scale do not shrink or shake the card.
+        Transform parent = DeckButton.Transform.Parent ?? DeckButton.Transform;
+        SceneObject card = Scene.Instantiate(CardPrefab!, p + WasteOffset, parent);
+        card.Name = _deck[_currentCardId];
+        _deckCard = card.GetComponent<Selectable>();
+        _currentCardList!.Add(_deckCard!);
+        _deckCard!.UpdateState(true, true);
+        _currentCardId++;
+    }
+
+    /// <summary>The waste card went to a column or a foundation: its name leaves the stock.</summary>
+    public void RemoveFromDeck(Selectable selectedCard)
+    {
+        _deckCard = null;
+        _deck.Remove(selectedCard.SceneObject.Name);
+        _currentCardId = Math.Max(0, _currentCardId - 2);
+        _currentCardList?.Clear();
+    }
+
+    /// <summary>Flashes the stock picture yellow for a second: the player should draw.</summary>
+    public void HighlightDeck()
+    {
+        if (DeckSprite is null) return;
+        Tweener tweens = Scene.Tweens;
+        Sequence flash = tweens.Sequence();
+        flash.Append(tweens.Color(DeckSprite, HighlightColor, 0.2f));
+        flash.AppendInterval(1f);
+        flash.Append(tweens.Color(DeckSprite, Color4.White, 0.2f));
+    }
+}
