@@ -268,7 +268,7 @@ public sealed class UiTextInput : UiElement, IColorTarget
         float lineHeight = m.Measure("Ag", px, Bold).Y;
         int fit = lineHeight > 0f ? Math.Max(1, (int)MathF.Floor((box.Height + 0.01f) / lineHeight)) : lines.Count;
         int first = Math.Max(0, lines.Count - fit);
-        return string.Join('\n', lines, first, lines.Count - first);
+        return string.Join('\n', lines.GetRange(first, lines.Count - first));
     }
 
     private void WrapParagraph(ITextMeasurer m, string paragraph, float px, float width, List<string> lines)
