@@ -48,6 +48,8 @@ public sealed class UiFixture
         Up(p);
     }
 
+    public void Keys(Key key) => Frame(new InputSnapshot { PointerPosition = Pointer, KeysDown = default(KeySet).With(key) });
+
     public void Keys(params Key[] keys)
     {
         KeySet set = default;
