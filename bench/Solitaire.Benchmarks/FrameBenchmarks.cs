@@ -33,8 +33,46 @@ public class FrameBenchmarks
     }
 }
 
+/// <summary>One frame while the player drags the top card of a column about.</summary>
+[MemoryDiagnoser]
+public class DragBenchmarks
+{
+    private readonly RenderList _list = new();
+    private Scene _scene = null!;
+    private System.Numerics.Vector2 _a;
+    private System.Numerics.Vector2 _b;
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _scene = TableScene.Dealt();
+        (_a, _b) = TableScene.PickUp(_scene);
+        for (int i = 0; i < 120; i++) Frame();
+    }
+
+    [Benchmark(Description = "frame while dragging a card")]
+    public void Frame()
+    {
+        var at = (_frame++ & 1) == 0 ? _a : _b;
+        _scene.Step(new InputSnapshot { PointerPosition = at, PrimaryHeld = true }, 1f / 60f);
+        _scene.Render(_list);
+    }
+}
+
 internal static class TableScene
 {
+    /// <summary>Presses on the top card of the last column; returns two pointer positions to drag between.</summary>
+    public static (System.Numerics.Vector2 A, System.Numerics.Vector2 B) PickUp(Scene scene)
+    {
+        Camera camera = scene.MainCamera!;
+        global::solitaire.Solitaire table = scene.FindFirst<global::solitaire.Solitaire>()!;
+        Selectable card = table.GetBottomCard(6)!;
+        System.Numerics.Vector2 at = camera.WorldToScreen(card.Transform.Position);
+        scene.Step(new InputSnapshot { PointerPosition = at, PrimaryDown = true, PrimaryHeld = true }, 1f / 60f);
+        return (at + new System.Numerics.Vector2(-120f, 200f), at + new System.Numerics.Vector2(-140f, 230f));
+    }
+
     public static Scene Dealt()
     {
         var services = new EngineServices { Log = new MemoryLog() };
@@ -82,6 +120,40 @@ public static class Program
 
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{frames} frames: {bytes} bytes allocated, {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame, {list.SpriteCount} sprites");
+        Console.WriteLine($"steady: {frames} frames, {bytes} bytes allocated, {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame, {list.SpriteCount} sprites");
+
+        // dragging: the pointer held and moving every frame
+        (System.Numerics.Vector2 a, System.Numerics.Vector2 b) = TableScene.PickUp(scene);
+        for (int i = 0; i < 60; i++) scene.Step(new InputSnapshot { PointerPosition = (i & 1) == 0 ? a : b, PrimaryHeld = true }, 1f / 60f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            scene.Step(new InputSnapshot { PointerPosition = (i & 1) == 0 ? a : b, PrimaryHeld = true }, 1f / 60f);
+            scene.Render(list);
+        }
+
+        Console.WriteLine($"drag: {frames} frames, {GC.GetAllocatedBytesForCurrentThread() - before} bytes allocated");
+
+        // gliding: the card let go away from any target glides back; the frames of the glide are counted,
+        // not the frames of the press and the release that start it
+        long glideBytes = 0;
+        int glideFrames = 0;
+        for (int round = 0; round < 200; round++)
+        {
+            scene.Step(new InputSnapshot { PointerPosition = b, PrimaryUp = true }, 1f / 60f);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 14; i++)
+            {
+                scene.Step(default, 1f / 60f);
+                scene.Render(list);
+                glideFrames++;
+            }
+
+            glideBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            (a, b) = TableScene.PickUp(scene);
+            for (int i = 0; i < 20; i++) scene.Step(new InputSnapshot { PointerPosition = (i & 1) == 0 ? a : b, PrimaryHeld = true }, 1f / 60f);
+        }
+
+        Console.WriteLine($"glide: {glideFrames} frames, {glideBytes} bytes allocated");
     }
 }
