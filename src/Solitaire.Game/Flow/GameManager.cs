@@ -2,6 +2,7 @@ using System.Globalization;
 using Solitaire.Engine;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
+using ui;
 using Utils;
 
 namespace solitaire;
@@ -16,6 +17,7 @@ public sealed class GameManager : Component
     public const float TutorialHintDelay = 1.4f;
 
     public Template? SolitairePrefab;
+    public UIManager? UIManager;
     public SceneObject? _solitaire;
 
     /// <summary>The remote configuration the seed source listens to; none on a machine without one.</summary>
@@ -59,6 +61,7 @@ public sealed class GameManager : Component
     {
         if (_solitaire is not null) Scene.Destroy(_solitaire);
         _solitaire = Scene.Instantiate(SolitairePrefab!, System.Numerics.Vector3.Zero);
+        UIManager?.Init();
         EventManager bus = EventManager.Instance!;
         bus.GameStarted();
         RemoteConfig seeds = RemoteConfig.Instance!;

@@ -49,6 +49,7 @@ public static class GameSceneBuilder
         controller.RemoteConfigService = setup.RemoteConfig;
         controller.EnvironmentId = setup.EnvironmentId;
         controller.Localization = setup.Localization;
+        controller.UIManager = HudBuilder.Build(scene, controller);
 
         return new GameHandle(scene, controller);
     }

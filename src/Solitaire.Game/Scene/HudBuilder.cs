@@ -1,0 +1,156 @@
+using System.Numerics;
+using Solitaire.Engine;
+using Solitaire.Engine.Input;
+using Solitaire.Engine.Rendering;
+using Solitaire.Engine.Ui;
+using ui;
+
+namespace solitaire;
+
+/// <summary>
+/// Composes the HUD over the table and the end screen, on the 540 × 960 reference canvas: a top bar
+/// with the clock, the deal number and the move counter; a bottom bar with the game buttons; the
+/// tutorial line and the auto-complete button just above it; and the end screen, a dimmed overlay
+/// holding the end-of-game panel. The buttons call the game controller.
+/// </summary>
+public static class HudBuilder
+{
+    public const int HudOrder = 10;
+    public const int EndScreenOrder = 20;
+
+    public const float TopBarHeight = 64f;
+    public const float BottomBarHeight = 84f;
+
+    public const string TutorialHint = "Tap a card to move it, or drag it onto another pile";
+
+    private static readonly Color4 BarColor = new(0.02f, 0.05f, 0.03f, 0.5f);
+    private static readonly Color4 CaptionColor = new(1f, 1f, 1f, 0.62f);
+    private static readonly Color4 SoftText = new(1f, 1f, 1f, 0.85f);
+    private static readonly Color4 PillColor = new(0f, 0f, 0f, 0.5f);
+    private static readonly Color4 AccentColor = new(0.98f, 0.76f, 0.26f, 1f);
+    private static readonly Color4 AccentText = new(0.16f, 0.1f, 0.02f, 1f);
+    private static readonly Color4 DimColor = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color4 CardColor = new(0.09f, 0.11f, 0.13f, 0.97f);
+    private static readonly Vector2 BarButtonSize = new(152f, 56f);
+
+    public static UIManager Build(Scene scene, GameManager controller)
+    {
+        UiCanvas hud = UiBuilder.Canvas(scene, "HUD", HudOrder);
+        UIManager manager = hud.SceneObject.AddComponent<UIManager>();
+        var graphics = new List<UiImage>();
+
+        BuildTopBar(hud, manager);
+
+        UiImage tutorial = UiBuilder.Panel(hud, "TutorialText",
+            UiLayout.At(UiLayout.Bottom, new Vector2(500f, 40f), new Vector2(0f, BottomBarHeight + 10f)), PillColor, 20f, blocksInput: false);
+        UiLabel tutorialLabel = UiBuilder.Label(tutorial, "Text", TutorialHint, UiLayout.Fill(14f), 18f, SoftText);
+        tutorialLabel.ShrinkToFit = true;
+        manager.TutorialText = tutorial.SceneObject;
+
+        UiButton autoComplete = UiBuilder.Button(hud, "AutoCompleteButton", "Auto-complete",
+            UiLayout.At(UiLayout.Bottom, new Vector2(240f, 56f), new Vector2(0f, BottomBarHeight + 60f)),
+            AccentColor, controller.AutoComplete, fontSize: 24f, textColor: AccentText, cornerRadius: 28f);
+        autoComplete.Shortcut = Key.Enter;
+        autoComplete.Tooltip = "Move every card that fits to the foundations (Enter)";
+        manager.AutoCompleteButton = autoComplete;
+
+        UiImage bottom = UiBuilder.Panel(hud, "GameUIBottom", UiLayout.BottomStrip(BottomBarHeight), BarColor);
+        manager.GameUIBottom = bottom.Rect;
+        UiButton newGame = BarButton(bottom, "NewGameButton", "New game", -176f, controller.ResetNewGame, graphics);
+        newGame.Shortcut = Key.N;
+        newGame.Tooltip = "Deal a new game (N or F2)";
+        UiButton replay = BarButton(bottom, "ReplayButton", "Replay", 0f, controller.ReplayGame, graphics);
+        replay.Shortcut = Key.R;
+        replay.Tooltip = "Play this deal again from the start (R)";
+        UiButton hint = BarButton(bottom, "HintButton", "Hint", 176f, controller.Hint, graphics);
+        hint.Shortcut = Key.H;
+        hint.Tooltip = "Show a card that can move (H)";
+
+        // A button takes one key; F2 gets a second, invisible button with no area of its own.
+        UiButton newGameF2 = UiBuilder.Group(bottom, "NewGameF2", UiLayout.Centered(Vector2.Zero)).SceneObject.AddComponent<UiButton>();
+        newGameF2.Shortcut = Key.F2;
+        newGameF2.AddListener(controller.ResetNewGame);
+
+        SceneObject endScreen = BuildEndScreen(scene, controller, graphics);
+        manager.GameEndScreen = endScreen;
+        manager.highScorePanel = endScreen;
+        endScreen.SetActive(false);
+
+        manager.Graphics = [.. graphics];
+        return manager;
+    }
+
+    private static void BuildTopBar(UiCanvas hud, UIManager manager)
+    {
+        UiImage top = UiBuilder.Panel(hud, "TopBar", UiLayout.TopStrip(TopBarHeight), BarColor);
+        var captionSize = new Vector2(140f, 20f);
+        var valueSize = new Vector2(140f, 34f);
+
+        UiBuilder.Label(top, "TimeCaption", "Time", UiLayout.At(UiLayout.TopLeft, captionSize, new Vector2(20f, -6f)), 15f, CaptionColor, TextAlign.Left);
+        manager.TimeText = UiBuilder.Label(top, "TimeText", "00:00", UiLayout.At(UiLayout.BottomLeft, valueSize, new Vector2(20f, 6f)), 28f, align: TextAlign.Left, bold: true);
+
+        UiBuilder.Label(top, "MovesCaption", "Moves", UiLayout.At(UiLayout.TopRight, captionSize, new Vector2(-20f, -6f)), 15f, CaptionColor, TextAlign.Right);
+        manager.MoveText = UiBuilder.Label(top, "MoveText", "0", UiLayout.At(UiLayout.BottomRight, valueSize, new Vector2(-20f, 6f)), 28f, align: TextAlign.Right, bold: true);
+
+        UiLabel deal = UiBuilder.Label(top, "DealText", "", UiLayout.Centered(new Vector2(220f, 40f)), 22f, SoftText);
+        deal.ShrinkToFit = true;
+        manager.DealText = deal;
+    }
+
+    private static UiButton BarButton(UiImage bar, string name, string text, float x, Action onClick, List<UiImage> graphics)
+    {
+        UiButton button = UiBuilder.Button(bar, name, text, UiLayout.Centered(BarButtonSize, new Vector2(x, 0f)), Color4.White, onClick, fontSize: 24f);
+        graphics.Add(button.TargetImage!);
+        return button;
+    }
+
+    private static SceneObject BuildEndScreen(Scene scene, GameManager controller, List<UiImage> graphics)
+    {
+        UiCanvas end = UiBuilder.Canvas(scene, "GameEndScreen", EndScreenOrder);
+        UiBuilder.Panel(end, "Dim", UiLayout.Fill(), DimColor);
+
+        UiImage card = UiBuilder.Panel(end, "GameEndPanel", UiLayout.Centered(new Vector2(440f, 520f)), CardColor, 28f);
+        GameEndPanel panel = card.SceneObject.AddComponent<GameEndPanel>();
+        panel.Enabled = true; // shown by the HUD, not through ShowPanel: it stays open at its first frame
+
+        UiBuilder.Label(card, "Title", "You won!", UiLayout.At(UiLayout.Top, new Vector2(400f, 60f), new Vector2(0f, -26f)), 44f, bold: true);
+
+        UiRect stars = UiBuilder.Group(card, "Stars", UiLayout.At(UiLayout.Top, new Vector2(320f, 100f), new Vector2(0f, -96f)));
+        var starTransforms = new Transform[3];
+        for (int i = 0; i < starTransforms.Length; i++)
+        {
+            bool middle = i == 1;
+            float size = middle ? 92f : 72f;
+            Sprite sprite = scene.Sprites.Get("ui/star", new Vector2(size, size));
+            var layout = UiLayout.Centered(new Vector2(size, size), new Vector2((i - 1) * 100f, middle ? 6f : -6f));
+            starTransforms[i] = UiBuilder.Image(stars, "Star" + i, layout, sprite).Transform;
+        }
+
+        panel.Stars = starTransforms;
+        panel.TimeText = Row(card, "Time", 0);
+        panel.MoveText = Row(card, "Moves", 1);
+        panel.ScoreText = Row(card, "Score", 2);
+
+        UiButton playAgain = UiBuilder.Button(card, "PlayAgainButton", "Play again",
+            UiLayout.At(UiLayout.Bottom, new Vector2(184f, 60f), new Vector2(-100f, 30f)), Color4.White, controller.ResetNewGame, fontSize: 24f);
+        playAgain.Shortcut = Key.Enter;
+        playAgain.Tooltip = "Deal a new game (Enter)";
+        graphics.Add(playAgain.TargetImage!);
+
+        UiButton replay = UiBuilder.Button(card, "ReplayButton", "Replay",
+            UiLayout.At(UiLayout.Bottom, new Vector2(184f, 60f), new Vector2(100f, 30f)), Color4.White, controller.ReplayGame, fontSize: 24f);
+        replay.Shortcut = Key.R;
+        replay.Tooltip = "Play this deal again (R)";
+        graphics.Add(replay.TargetImage!);
+
+        return end.SceneObject;
+    }
+
+    /// <summary>A caption on the left and its value on the right; returns the value label.</summary>
+    private static UiLabel Row(UiImage card, string caption, int index)
+    {
+        UiRect row = UiBuilder.Group(card, caption + "Row", UiLayout.At(UiLayout.Top, new Vector2(340f, 46f), new Vector2(0f, -214f - (index * 56f))));
+        UiBuilder.Label(row, "Caption", caption, UiLayout.Fill(), 24f, CaptionColor, TextAlign.Left);
+        return UiBuilder.Label(row, caption + "Text", "", UiLayout.Fill(), 30f, align: TextAlign.Right, bold: true);
+    }
+}
