@@ -1,0 +1,242 @@
+using System.Numerics;
+
+namespace Solitaire.Desktop.Art;
+
+/// <summary>
+/// Paints the game's pictures from their names: the 52 card faces, the back, the two slots, the
+/// stock's redeal icon, the spark and the star. Everything is drawn in code at the requested pixel
+/// size, so the cards stay crisp at any window size.
+/// </summary>
+internal sealed class ArtPainter(GlyphPainter glyphs)
+{
+    public static readonly Rgba Red = Rgba.Hex(0xD0283A);
+    public static readonly Rgba Black = Rgba.Hex(0x1D2430);
+
+    private static readonly string[] SuitGlyphs = ["\u2663", "\u2666", "\u2665", "\u2660"];
+
+    /// <summary>Pip centres for ranks 2–10: column (0 left, 1 middle, 2 right) and row 0..1 down the pip area.</summary>
+    private static readonly (int Column, float Row)[][] PipLayouts =
+    [
+        [],
+        [],
+        [(1, 0f), (1, 1f)],
+        [(1, 0f), (1, 0.5f), (1, 1f)],
+        [(0, 0f), (2, 0f), (0, 1f), (2, 1f)],
+        [(0, 0f), (2, 0f), (1, 0.5f), (0, 1f), (2, 1f)],
+        [(0, 0f), (2, 0f), (0, 0.5f), (2, 0.5f), (0, 1f), (2, 1f)],
+        [(0, 0f), (2, 0f), (1, 0.25f), (0, 0.5f), (2, 0.5f), (0, 1f), (2, 1f)],
+        [(0, 0f), (2, 0f), (1, 0.25f), (0, 0.5f), (2, 0.5f), (1, 0.75f), (0, 1f), (2, 1f)],
+        [(0, 0f), (2, 0f), (0, 1f / 3f), (2, 1f / 3f), (1, 0.5f), (0, 2f / 3f), (2, 2f / 3f), (0, 1f), (2, 1f)],
+        [(0, 0f), (2, 0f), (1, 1f / 6f), (0, 1f / 3f), (2, 1f / 3f), (0, 2f / 3f), (2, 2f / 3f), (1, 5f / 6f), (0, 1f), (2, 1f)],
+    ];
+
+    public static string SuitGlyph(CardSuit suit) => SuitGlyphs[(int)suit];
+
+    public Canvas Paint(ArtName art, int width, int height)
+    {
+        var canvas = new Canvas(width, height);
+        switch (art.Kind)
+        {
+            case ArtKind.CardFace: PaintFace(canvas, art); break;
+            case ArtKind.CardBack: PaintBack(canvas); break;
+            case ArtKind.FoundationSlot: PaintSlot(canvas, foundation: true); break;
+            case ArtKind.ColumnSlot: PaintSlot(canvas, foundation: false); break;
+            case ArtKind.StockButton: PaintRedeal(canvas); break;
+            case ArtKind.Spark: PaintSpark(canvas); break;
+            case ArtKind.Star: PaintStar(canvas); break;
+            default: canvas.Fill(new RoundRect(0f, 0f, width, height, width * 0.07f), Rgba.White); break;
+        }
+
+        return canvas;
+    }
+
+    private static float Radius(Canvas c) => c.Width * 0.07f;
+
+    private void PaintFace(Canvas c, ArtName art)
+    {
+        float w = c.Width, h = c.Height;
+        var card = new RoundRect(0f, 0f, w, h, Radius(c));
+        c.FillVertical(card, Rgba.Hex(0xFFFFFF), Rgba.Hex(0xF3F4F6), 0f, h);
+        float border = MathF.Max(1f, w * 0.014f);
+        c.Fill(new Outline<RoundRect>(new RoundRect(border * 0.5f, border * 0.5f, w - border, h - border, Radius(c) - (border * 0.5f)), border), Rgba.Hex(0xAEB4BE, 0.9f));
+
+        Rgba ink = art.IsRed ? Red : Black;
+        string suit = SuitGlyph(art.Suit);
+        PaintIndex(c, art.RankText, suit, ink);
+
+        if (art.Rank == 1)
+        {
+            DrawCentred(c, suit, false, h * 0.34f, w * 0.5f, h * 0.5f, ink, rotate180: false);
+        }
+        else if (art.Rank <= 10)
+        {
+            float pip = h * (art.Rank >= 9 ? 0.106f : 0.118f);
+            float top = h * 0.3f, bottom = h * 0.7f;
+            foreach ((int column, float row) in PipLayouts[art.Rank])
+            {
+                float x = w * (column switch { 0 => 0.29f, 1 => 0.5f, _ => 0.71f });
+                float y = top + ((bottom - top) * row);
+                DrawCentred(c, suit, false, pip, x, y, ink, rotate180: row > 0.5f);
+            }
+        }
+        else
+        {
+            PaintCourt(c, art, suit, ink);
+        }
+    }
+
+    /// <summary>Rank and a small suit side by side in the top-left corner, and turned half round in the bottom-right.</summary>
+    private void PaintIndex(Canvas c, string rank, string suit, in Rgba ink)
+    {
+        float w = c.Width, h = c.Height;
+        GlyphMask rankMask = glyphs.Mask(rank, glyphs.SizeForInkHeight(rank == "Q" ? "O" : rank, true, h * 0.145f), true);
+        GlyphMask suitMask = glyphs.Mask(suit, glyphs.SizeForInkHeight(suit, false, h * 0.115f), false);
+        int x = (int)MathF.Round(w * 0.075f), y = (int)MathF.Round(h * 0.05f);
+        int gap = Math.Max(1, (int)MathF.Round(w * 0.025f));
+        int suitX = x + rankMask.Width + gap;
+        int suitY = y + ((rankMask.Height - suitMask.Height) / 2);
+        int right = c.Width, bottom = c.Height;
+
+        c.BlendMask(rankMask.Pixels, rankMask.Width, rankMask.Height, x, y, ink);
+        c.BlendMask(suitMask.Pixels, suitMask.Width, suitMask.Height, suitX, suitY, ink);
+        c.BlendMask(rankMask.Pixels, rankMask.Width, rankMask.Height, right - x - rankMask.Width, bottom - y - rankMask.Height, ink, rotate180: true);
+        c.BlendMask(suitMask.Pixels, suitMask.Width, suitMask.Height, right - suitX - suitMask.Width, bottom - suitY - suitMask.Height, ink, rotate180: true);
+    }
+
+    /// <summary>Jack, queen and king: a tinted frame holding the large letter over a large suit.</summary>
+    private void PaintCourt(Canvas c, ArtName art, string suit, in Rgba ink)
+    {
+        float w = c.Width, h = c.Height;
+        float left = w * 0.17f, top = h * 0.235f, fw = w * 0.66f, fh = h * 0.53f;
+        Rgba tint = art.IsRed ? Rgba.Hex(0xFBE8EA) : Rgba.Hex(0xE6EDF6);
+        Rgba tintDeep = art.IsRed ? Rgba.Hex(0xF5D3D8) : Rgba.Hex(0xD3DEEC);
+        var frame = new RoundRect(left, top, fw, fh, w * 0.06f);
+        c.FillVertical(frame, tint, tintDeep, top, top + fh);
+        float line = MathF.Max(1f, w * 0.014f);
+        c.Fill(new Outline<RoundRect>(frame, line), ink.WithAlpha(0.55f));
+        float inset = w * 0.035f;
+        c.Fill(new Outline<RoundRect>(new RoundRect(left + inset, top + inset, fw - (2 * inset), fh - (2 * inset), w * 0.04f), line * 0.6f), ink.WithAlpha(0.22f));
+
+        DrawCentred(c, art.RankText, true, h * 0.19f, w * 0.5f, top + (fh * 0.38f), ink, rotate180: false);
+        DrawCentred(c, suit, false, h * 0.13f, w * 0.5f, top + (fh * 0.72f), ink, rotate180: false);
+    }
+
+    private void DrawCentred(Canvas c, string text, bool bold, float inkHeight, float cx, float cy, in Rgba ink, bool rotate180)
+    {
+        GlyphMask m = glyphs.Mask(text, glyphs.SizeForInkHeight(text, bold, inkHeight), bold);
+        int x = (int)MathF.Round(cx - (m.Width * 0.5f));
+        int y = (int)MathF.Round(cy - (m.Height * 0.5f));
+        c.BlendMask(m.Pixels, m.Width, m.Height, x, y, ink, rotate180);
+    }
+
+    /// <summary>Deep blue-teal with a fine diamond lattice inside a thin light border.</summary>
+    private static void PaintBack(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        var card = new RoundRect(0f, 0f, w, h, Radius(c));
+        c.FillVertical(card, Rgba.Hex(0x17657F), Rgba.Hex(0x0B3552), 0f, h);
+        c.Fill(new Outline<RoundRect>(new RoundRect(0.5f, 0.5f, w - 1f, h - 1f, Radius(c) - 0.5f), 1f), Rgba.Hex(0x062238, 0.8f));
+
+        float inset = w * 0.075f;
+        var inner = new RoundRect(inset, inset, w - (2 * inset), h - (2 * inset), Radius(c) * 0.55f);
+        float spacing = MathF.Max(4f, w * 0.085f);
+        float half = MathF.Max(0.45f, w * 0.006f);
+        var lattice = Rgba.Hex(0x8FE3E8, 0.22f);
+        var dot = Rgba.Hex(0xC9F4F1, 0.5f);
+        float dotRadius = MathF.Max(0.8f, w * 0.012f);
+        for (int y = 0; y < c.Height; y++)
+        {
+            for (int x = 0; x < c.Width; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float inside = 0.5f - inner.Distance(px, py);
+                if (inside <= 0f) continue;
+                float u = (px + py - (w * 0.5f) - (h * 0.5f)) / spacing;
+                float v = (px - py - (w * 0.5f) + (h * 0.5f)) / spacing;
+                float du = MathF.Abs(u - MathF.Round(u)) * spacing * 0.70710677f;
+                float dv = MathF.Abs(v - MathF.Round(v)) * spacing * 0.70710677f;
+                float line = Math.Clamp(half + 0.5f - MathF.Min(du, dv), 0f, 1f);
+                c.Blend(x, y, lattice, line * MathF.Min(inside, 1f));
+                // dots in the middle of each diamond
+                float cu = u - MathF.Floor(u) - 0.5f, cv = v - MathF.Floor(v) - 0.5f;
+                float dc = MathF.Sqrt((cu * cu) + (cv * cv)) * spacing * 0.70710677f;
+                c.Blend(x, y, dot, Math.Clamp(dotRadius + 0.5f - dc, 0f, 1f) * MathF.Min(inside, 1f));
+            }
+        }
+
+        float stroke = MathF.Max(1f, w * 0.016f);
+        c.Fill(new Outline<RoundRect>(inner, stroke), Rgba.Hex(0xE8F7F6, 0.75f));
+        float inset2 = inset + (w * 0.03f);
+        c.Fill(new Outline<RoundRect>(new RoundRect(inset2, inset2, w - (2 * inset2), h - (2 * inset2), Radius(c) * 0.4f), stroke * 0.6f), Rgba.Hex(0xE8F7F6, 0.3f));
+    }
+
+    private void PaintSlot(Canvas c, bool foundation)
+    {
+        float w = c.Width, h = c.Height;
+        float stroke = MathF.Max(1.5f, w * (foundation ? 0.03f : 0.024f));
+        var body = new RoundRect(stroke * 0.5f, stroke * 0.5f, w - stroke, h - stroke, Radius(c));
+        c.Fill(body, Rgba.White.WithAlpha(foundation ? 0.09f : 0.05f));
+        c.Fill(new Outline<RoundRect>(body, stroke), Rgba.White.WithAlpha(foundation ? 0.42f : 0.24f));
+        if (foundation) DrawCentred(c, "A", true, h * 0.3f, w * 0.5f, h * 0.5f, Rgba.White.WithAlpha(0.3f), rotate180: false);
+    }
+
+    /// <summary>A circular clockwise arrow on a faint disc: turn the waste back into the stock.</summary>
+    private static void PaintRedeal(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        float cx = w * 0.5f, cy = h * 0.5f, size = MathF.Min(w, h);
+        c.Fill(new Circle(cx, cy, size * 0.42f), Rgba.White.WithAlpha(0.1f));
+        c.Fill(new Outline<Circle>(new Circle(cx, cy, size * 0.42f), MathF.Max(1f, size * 0.02f)), Rgba.White.WithAlpha(0.3f));
+
+        var icon = Rgba.Hex(0xF4F7F5);
+        float radius = size * 0.22f, thickness = size * 0.075f;
+        const float start = -20f, sweep = 300f, end = start + sweep;
+        var arc = new Arc(cx, cy, radius, thickness, start, sweep);
+        c.Fill(arc, icon);
+
+        // the head sits on the arc's end and points on round the circle (clockwise on screen)
+        float rad = end * (MathF.PI / 180f);
+        var radial = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var tangent = new Vector2(-radial.Y, radial.X);
+        Vector2 baseCentre = arc.End(end) - (tangent * size * 0.01f);
+        float spread = size * 0.11f;
+        c.Fill(new Polygon([baseCentre + (tangent * size * 0.14f), baseCentre + (radial * spread), baseCentre - (radial * spread)]), icon);
+    }
+
+    private static void PaintSpark(Canvas c)
+    {
+        float cx = c.Width * 0.5f, cy = c.Height * 0.5f, r = MathF.Min(c.Width, c.Height) * 0.5f;
+        for (int y = 0; y < c.Height; y++)
+        {
+            for (int x = 0; x < c.Width; x++)
+            {
+                float dx = (x + 0.5f - cx) / r, dy = (y + 0.5f - cy) / r;
+                float d2 = (dx * dx) + (dy * dy);
+                if (d2 >= 1f) continue;
+                float glow = MathF.Exp(-d2 * 5f) * (1f - d2);
+                c.Blend(x, y, Rgba.White, glow);
+            }
+        }
+    }
+
+    private static void PaintStar(Canvas c)
+    {
+        float cx = c.Width * 0.5f, cy = c.Height * 0.53f, outer = MathF.Min(c.Width, c.Height) * 0.47f;
+        var star = new Polygon(StarPoints(cx, cy, outer, outer * 0.45f));
+        c.FillVertical(star, Rgba.Hex(0xFFE07A), Rgba.Hex(0xF5A623), cy - outer, cy + outer);
+        c.Fill(new Outline<Polygon>(star, MathF.Max(1f, outer * 0.06f)), Rgba.Hex(0xC77D12, 0.9f));
+    }
+
+    private static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
+    {
+        var points = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float angle = (-90f + (i * 36f)) * (MathF.PI / 180f);
+            float r = i % 2 == 0 ? outer : inner;
+            points[i] = new Vector2(cx + (r * MathF.Cos(angle)), cy + (r * MathF.Sin(angle)));
+        }
+
+        return points;
+    }
+}

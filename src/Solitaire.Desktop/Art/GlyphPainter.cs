@@ -1,0 +1,125 @@
+using System.Text;
+using FontStashSharp.Interfaces;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
+
+namespace Solitaire.Desktop.Art;
+
+/// <summary>The ink of a text at one size: its tight box and an 8-bit coverage mask of that box.</summary>
+internal sealed class GlyphMask(int width, int height, byte[] pixels)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public byte[] Pixels { get; } = pixels;
+}
+
+/// <summary>
+/// Rasterises short texts (card ranks, suit symbols, the foundation's "A") into coverage masks with
+/// the game's fonts, cached by text, size and weight.
+/// </summary>
+internal sealed class GlyphPainter
+{
+    private const float MeasureSize = 100f;
+
+    private readonly IFontSource _regular;
+    private readonly IFontSource _bold;
+    private readonly Dictionary<(string, int, bool), GlyphMask> _masks = [];
+
+    public GlyphPainter(byte[] regularFont, byte[] boldFont)
+    {
+        var loader = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings());
+        _regular = loader.Load(regularFont);
+        _bold = loader.Load(boldFont);
+    }
+
+    public static GlyphPainter FromFolder(string fontFolder) => new(
+        File.ReadAllBytes(Path.Combine(fontFolder, "DejaVuSans.ttf")),
+        File.ReadAllBytes(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf")));
+
+    /// <summary>The font size whose ink for <paramref name="text"/> is <paramref name="inkHeight"/> pixels high.</summary>
+    public float SizeForInkHeight(string text, bool bold, float inkHeight)
+    {
+        (_, int top, _, int bottom) = InkBox(text, MeasureSize, bold, out _);
+        int h = bottom - top;
+        return h <= 0 ? inkHeight : MeasureSize * inkHeight / h;
+    }
+
+    /// <summary>The mask of the text's ink at a font size; the same object for the same request.</summary>
+    public GlyphMask Mask(string text, float fontSize, bool bold)
+    {
+        int sizeKey = (int)MathF.Round(fontSize * 4f);
+        if (_masks.TryGetValue((text, sizeKey, bold), out GlyphMask? cached)) return cached;
+
+        float size = sizeKey / 4f;
+        IFontSource font = bold ? _bold : _regular;
+        (int left, int top, int right, int bottom) = InkBox(text, size, bold, out _);
+        int w = Math.Max(right - left, 1), h = Math.Max(bottom - top, 1);
+        var pixels = new byte[w * h];
+        byte[] glyph = [];
+        int pen = 0;
+        int? previous = null;
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            int? id = font.GetGlyphId(rune.Value);
+            if (id is null) continue;
+            if (previous is not null) pen += font.GetGlyphKernAdvance(previous.Value, id.Value, size);
+            font.GetGlyphMetrics(id.Value, size, out int advance, out int x0, out int y0, out int x1, out int y1);
+            int gw = x1 - x0, gh = y1 - y0;
+            if (gw > 0 && gh > 0)
+            {
+                if (glyph.Length < gw * gh) glyph = new byte[gw * gh];
+                Array.Clear(glyph, 0, gw * gh);
+                font.RasterizeGlyphBitmap(id.Value, size, glyph, 0, gw, gh, gw);
+                int ox = pen + x0 - left, oy = y0 - top;
+                for (int j = 0; j < gh; j++)
+                {
+                    int ty = oy + j;
+                    if ((uint)ty >= (uint)h) continue;
+                    for (int i = 0; i < gw; i++)
+                    {
+                        int tx = ox + i;
+                        if ((uint)tx >= (uint)w) continue;
+                        byte v = glyph[(j * gw) + i];
+                        ref byte dst = ref pixels[(ty * w) + tx];
+                        if (v > dst) dst = v;
+                    }
+                }
+            }
+
+            pen += advance;
+            previous = id;
+        }
+
+        var mask = new GlyphMask(w, h, pixels);
+        _masks[(text, sizeKey, bold)] = mask;
+        return mask;
+    }
+
+    /// <summary>Ink bounds relative to the pen's start on the baseline (y down), and the advance.</summary>
+    private (int Left, int Top, int Right, int Bottom) InkBox(string text, float size, bool bold, out int advanceTotal)
+    {
+        IFontSource font = bold ? _bold : _regular;
+        int left = int.MaxValue, top = int.MaxValue, right = int.MinValue, bottom = int.MinValue;
+        int pen = 0;
+        int? previous = null;
+        foreach (Rune rune in text.EnumerateRunes())
+        {
+            int? id = font.GetGlyphId(rune.Value);
+            if (id is null) continue;
+            if (previous is not null) pen += font.GetGlyphKernAdvance(previous.Value, id.Value, size);
+            font.GetGlyphMetrics(id.Value, size, out int advance, out int x0, out int y0, out int x1, out int y1);
+            if (x1 > x0 && y1 > y0)
+            {
+                left = Math.Min(left, pen + x0);
+                right = Math.Max(right, pen + x1);
+                top = Math.Min(top, y0);
+                bottom = Math.Max(bottom, y1);
+            }
+
+            pen += advance;
+            previous = id;
+        }
+
+        advanceTotal = pen;
+        return left == int.MaxValue ? (0, 0, 0, 0) : (left, top, right, bottom);
+    }
+}

@@ -1,0 +1,67 @@
+using Microsoft.Xna.Framework.Audio;
+using Solitaire.Engine.Audio;
+using Solitaire.Engine.Diagnostics;
+
+namespace Solitaire.Desktop.Audio;
+
+/// <summary>Plays the game's clips through MonoGame's sound effects, synthesising each clip once from its name.</summary>
+internal sealed class SoundOutput : IAudioOutput, IDisposable
+{
+    private readonly List<SoundEffect> _effects = [];
+    private readonly ILog _log;
+    private bool _playFailureReported;
+
+    private SoundOutput(SoundEffect first, ILog log)
+    {
+        _effects.Add(first);
+        _log = log;
+    }
+
+    public bool Available => true;
+
+    /// <summary>
+    /// The sound output, or silence when there is no audio device: creating the first sound effect
+    /// then fails, and that is said in one log line.
+    /// </summary>
+    public static IAudioOutput Open(ILog log)
+    {
+        try
+        {
+            return new SoundOutput(Create("click"), log);
+        }
+        catch (Exception ex)
+        {
+            log.Line($"No audio device; the game runs silent ({ex.GetType().Name}: {ex.Message})");
+            return new SilentAudio();
+        }
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        try
+        {
+            if (clip.HostData is not SoundEffect effect)
+            {
+                effect = Create(clip.Name);
+                _effects.Add(effect);
+                clip.HostData = effect;
+            }
+
+            effect.Play(Math.Clamp(volume, 0f, 1f), 0f, 0f);
+        }
+        catch (Exception ex)
+        {
+            if (_playFailureReported) return;
+            _playFailureReported = true;
+            _log.Line($"Sound \"{clip.Name}\" could not be played ({ex.GetType().Name}: {ex.Message})");
+        }
+    }
+
+    private static SoundEffect Create(string name) => new(ToneSynth.Render(name), ToneSynth.SampleRate, AudioChannels.Mono);
+
+    public void Dispose()
+    {
+        foreach (SoundEffect e in _effects) e.Dispose();
+        _effects.Clear();
+    }
+}

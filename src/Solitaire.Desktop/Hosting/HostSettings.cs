@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Solitaire.Engine.Diagnostics;
+
+namespace Solitaire.Desktop.Hosting;
+
+/// <summary>
+/// The host's tunables, layered: appsettings.json beside the executable, then the user's
+/// settings.json, then environment variables <c>SOLITAIRE__Section__Key</c>, then the command line
+/// (<c>--Section:Key=value</c>). A user file that cannot be read is reported and left out.
+/// </summary>
+internal sealed record HostSettings
+{
+    public const string EnvironmentPrefix = "SOLITAIRE__";
+
+    public string RemoteConfigUrl { get; init; } = "";
+    public string EnvironmentId { get; init; } = "";
+    public bool DeveloperWinKey { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public bool VSync { get; init; } = true;
+
+    public static HostSettings Load(string appSettingsFile, string userSettingsFile, IDictionary environment, string[] commandLine, ILog log)
+    {
+        var builder = new ConfigurationBuilder();
+        AddFileIfReadable(builder, appSettingsFile, log);
+        AddFileIfReadable(builder, userSettingsFile, log);
+        builder.AddInMemoryCollection(FromEnvironment(environment));
+        builder.AddCommandLine(commandLine);
+        IConfigurationRoot config = builder.Build();
+
+        var defaults = new HostSettings();
+        return new HostSettings
+        {
+            RemoteConfigUrl = config["RemoteConfig:Url"] ?? defaults.RemoteConfigUrl,
+            EnvironmentId = config["RemoteConfig:EnvironmentId"] ?? defaults.EnvironmentId,
+            DeveloperWinKey = Bool(config, "Developer:WinKey", defaults.DeveloperWinKey, log),
+            WindowWidth = Int(config, "Window:Width", defaults.WindowWidth, 64, 16384, log),
+            WindowHeight = Int(config, "Window:Height", defaults.WindowHeight, 64, 16384, log),
+            VSync = Bool(config, "Window:VSync", defaults.VSync, log),
+        };
+    }
+
+    /// <summary>Adds a JSON settings file when it is absent (nothing to add) or parses; reports one that does not.</summary>
+    private static void AddFileIfReadable(ConfigurationBuilder builder, string file, ILog log)
+    {
+        string full = Path.GetFullPath(file);
+        if (!File.Exists(full)) return;
+        try
+        {
+            new ConfigurationBuilder().AddJsonFile(full, optional: true, reloadOnChange: false).Build();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException or UnauthorizedAccessException)
+        {
+            log.Line($"Settings file {full} could not be read ({Inner(ex)}); its settings are left out");
+            return;
+        }
+
+        builder.AddJsonFile(full, optional: true, reloadOnChange: false);
+    }
+
+    /// <summary>SOLITAIRE__Window__Width=600 becomes Window:Width = 600.</summary>
+    private static Dictionary<string, string?> FromEnvironment(IDictionary environment)
+    {
+        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (DictionaryEntry entry in environment)
+        {
+            if (entry.Key is not string name || !name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            values[name[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = entry.Value as string;
+        }
+
+        return values;
+    }
+
+    private static int Int(IConfiguration config, string key, int fallback, int min, int max, ILog log)
+    {
+        string? text = config[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max) return value;
+        log.Line($"Setting {key} = \"{text}\" is not a whole number from {min} to {max}; using {fallback}");
+        return fallback;
+    }
+
+    private static bool Bool(IConfiguration config, string key, bool fallback, ILog log)
+    {
+        string? text = config[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (bool.TryParse(text, out bool value)) return value;
+        log.Line($"Setting {key} = \"{text}\" is not true or false; using {fallback.ToString().ToLowerInvariant()}");
+        return fallback;
+    }
+
+    private static string Inner(Exception ex) => ex.InnerException is { } inner ? $"{ex.Message} {inner.Message}" : ex.Message;
+}

@@ -1,0 +1,107 @@
+using System.Collections;
+using Solitaire.Desktop.Audio;
+using Solitaire.Desktop.Hosting;
+using Solitaire.Engine;
+using Solitaire.Engine.Diagnostics;
+using Solitaire.Engine.Facts;
+using Solitaire.Engine.Storage;
+using Solitaire.Platform.Localisation;
+using solitaire;
+
+namespace Solitaire.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        StartupClock.Touch();
+        Launch launch = Launch.Parse(args);
+        switch (launch.Mode)
+        {
+            case LaunchMode.PrintDeal:
+                Console.Out.Write(DealPrinter.Format(launch.Seed));
+                Console.Out.Flush();
+                return 0;
+            case LaunchMode.Usage:
+                Console.Error.WriteLine(launch.Problem);
+                Console.Error.WriteLine(Launch.Usage);
+                return 2;
+            default:
+                return RunGame(launch, args);
+        }
+    }
+
+    private static int RunGame(Launch launch, string[] args)
+    {
+        IDictionary environment = Environment.GetEnvironmentVariables();
+        string home = DataFolder.Home();
+        string dataFolder = DataFolder.Resolve(launch.DataDir, Environment.GetEnvironmentVariable, home);
+        var console = new ConsoleLog();
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            console.Error($"Data folder {dataFolder} could not be created ({ex.Message})");
+        }
+
+        bool fileOpen = FileLog.TryOpen(Path.Combine(dataFolder, "game.log"), out FileLog file, out string? fileError);
+        var log = new TeeLog(console, file);
+        if (!fileOpen) log.Line(fileError!);
+
+        HostSettings settings = HostSettings.Load(
+            Path.Combine(AppContext.BaseDirectory, "appsettings.json"),
+            DataFolder.UserSettingsFile(Environment.GetEnvironmentVariable, home),
+            environment,
+            Launch.SettingsArguments(args),
+            log);
+
+        IPreferenceStore prefs = JsonPreferenceStore.Open(Path.Combine(dataFolder, "preferences.json"), log);
+        var services = new EngineServices
+        {
+            Log = log,
+            Prefs = prefs,
+            Audio = SoundOutput.Open(log),
+            UrlOpener = new DesktopUrlOpener(log),
+            Screen = new ScreenInfo { Width = settings.WindowWidth, Height = settings.WindowHeight },
+            App = new AppInfo
+            {
+                Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+                PlatformName = OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Desktop",
+                SystemLanguage = SystemLanguage.EnglishName(),
+            },
+        };
+
+        string screenshotFolder = Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(dataFolder, "screenshots");
+        int.TryParse(Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_ON_FRAME"), out int screenshotFrame);
+        var setup = new WindowSetup(settings, dataFolder, services, s => GameSceneBuilder.Build(new GameSetup
+        {
+            Services = s,
+            EnvironmentId = settings.EnvironmentId,
+            Localization = new SystemLocalization(),
+            Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey },
+        }))
+        {
+            ScreenshotOnFrame = screenshotFrame,
+            ScreenshotFolder = screenshotFolder,
+        };
+
+        using (var window = new GameWindow(setup))
+        {
+            window.Run();
+            window.Handle?.Scene.Quit();
+            double seconds = window.RunningSeconds;
+            log.Line(FormattableString.Invariant($"Presented {window.PresentedFrames} frames in {seconds:F1} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):F1} fps)"));
+        }
+
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+        {
+            log.Line(FormattableString.Invariant($"Peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB"));
+        }
+
+        (services.Audio as IDisposable)?.Dispose();
+        file.Dispose();
+        return 0;
+    }
+}

@@ -1,0 +1,176 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Solitaire.Desktop.Art;
+using Solitaire.Engine.Rendering;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Solitaire.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame's <see cref="RenderList"/>: the background, the world sprites through the
+/// orthographic camera (y up, centred on the camera), then the UI in screen pixels. Textures are
+/// premultiplied and filtered linearly.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private const int CornerTextureRadius = 64;
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly SpriteArt _art;
+    private readonly Fonts _fonts;
+    private readonly Texture2D _white;
+    private readonly Texture2D _disc;
+
+    public FrameRenderer(GraphicsDevice device, SpriteArt art, Fonts fonts)
+    {
+        _device = device;
+        _art = art;
+        _fonts = fonts;
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([XnaColor.White]);
+        var disc = new Canvas(CornerTextureRadius * 2, CornerTextureRadius * 2);
+        disc.Fill(new Circle(CornerTextureRadius, CornerTextureRadius, CornerTextureRadius), Rgba.White);
+        _disc = new Texture2D(device, disc.Width, disc.Height);
+        _disc.SetData(disc.ToBytes());
+    }
+
+    /// <summary>Screen pixels per world unit for a back buffer height and camera size.</summary>
+    public static float PixelsPerUnit(int screenHeight, float orthographicSize) => screenHeight / (2f * MathF.Max(orthographicSize, 1e-4f));
+
+    /// <summary>Where a world point lands on the screen (pixels, origin top left).</summary>
+    public static XnaVector2 WorldToScreen(System.Numerics.Vector3 world, System.Numerics.Vector3 camera, float ppu, int width, int height) =>
+        new(((world.X - camera.X) * ppu) + (width * 0.5f), ((camera.Y - world.Y) * ppu) + (height * 0.5f));
+
+    public void Draw(RenderList list, int width, int height)
+    {
+        _device.Clear(Premultiplied(list.Background, opaque: true));
+        float ppu = PixelsPerUnit(height, list.OrthographicSize);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+
+        ReadOnlySpan<SpriteDraw> sprites = list.Sprites;
+        for (int i = 0; i < sprites.Length; i++) DrawSprite(in sprites[i], list.CameraPosition, ppu, width, height);
+
+        ReadOnlySpan<UiDraw> ui = list.Ui;
+        for (int i = 0; i < ui.Length; i++)
+        {
+            ref readonly UiDraw d = ref ui[i];
+            switch (d.Kind)
+            {
+                case UiDrawKind.Rect: DrawRoundedRect(d.Position, d.Size, d.CornerRadius, d.Rotation, Premultiplied(d.Color)); break;
+                case UiDrawKind.Image when d.Sprite is not null: DrawImage(in d); break;
+                case UiDrawKind.Text when !string.IsNullOrEmpty(d.Text): DrawText(in d); break;
+            }
+        }
+
+        _batch.End();
+    }
+
+    private void DrawSprite(in SpriteDraw d, System.Numerics.Vector3 camera, float ppu, int width, int height)
+    {
+        if (d.Color.A <= 0f || d.Scale.X == 0f || d.Scale.Y == 0f) return;
+        Texture2D texture = _art.TextureOf(d.Sprite);
+        XnaVector2 centre = WorldToScreen(d.Position, camera, ppu, width, height);
+        var scale = new XnaVector2(
+            MathF.Abs(d.Sprite.Size.X * d.Scale.X) * ppu / texture.Width,
+            MathF.Abs(d.Sprite.Size.Y * d.Scale.Y) * ppu / texture.Height);
+        SpriteEffects flip = SpriteEffects.None;
+        if (d.Scale.X < 0f) flip |= SpriteEffects.FlipHorizontally;
+        if (d.Scale.Y < 0f) flip |= SpriteEffects.FlipVertically;
+        var origin = new XnaVector2(texture.Width * 0.5f, texture.Height * 0.5f);
+        _batch.Draw(texture, centre, null, Premultiplied(d.Color), Radians(d.Rotation), origin, scale, flip, 0f);
+    }
+
+    private void DrawImage(in UiDraw d)
+    {
+        if (d.Color.A <= 0f || d.Size.X <= 0f || d.Size.Y <= 0f) return;
+        Texture2D texture = _art.TextureOf(d.Sprite!);
+        var centre = new XnaVector2(d.Position.X + (d.Size.X * 0.5f), d.Position.Y + (d.Size.Y * 0.5f));
+        var scale = new XnaVector2(d.Size.X / texture.Width, d.Size.Y / texture.Height);
+        var origin = new XnaVector2(texture.Width * 0.5f, texture.Height * 0.5f);
+        _batch.Draw(texture, centre, null, Premultiplied(d.Color), Radians(d.Rotation), origin, scale, SpriteEffects.None, 0f);
+    }
+
+    private void DrawText(in UiDraw d)
+    {
+        if (d.Color.A <= 0f || d.FontSize <= 0f) return;
+        SpriteFontBase font = _fonts.Get(d.FontSize, d.Bold);
+        XnaVector2 size = font.MeasureString(d.Text!);
+        float x = d.Align switch
+        {
+            TextAlign.Left => d.Position.X,
+            TextAlign.Right => d.Position.X + d.Size.X - size.X,
+            _ => d.Position.X + ((d.Size.X - size.X) * 0.5f),
+        };
+        float y = d.Position.Y + ((d.Size.Y - size.Y) * 0.5f);
+        if (d.Rotation == 0f)
+        {
+            font.DrawText(_batch, d.Text!, new XnaVector2(MathF.Round(x), MathF.Round(y)), Premultiplied(d.Color));
+            return;
+        }
+
+        // turn about the centre of the box: draw from the box centre with the text's offset as origin
+        var centre = new XnaVector2(d.Position.X + (d.Size.X * 0.5f), d.Position.Y + (d.Size.Y * 0.5f));
+        font.DrawText(_batch, d.Text!, centre, Premultiplied(d.Color), Radians(d.Rotation), new XnaVector2(centre.X - x, centre.Y - y));
+    }
+
+    /// <summary>A filled rectangle with round corners: four quarter discs and three bands, turned about its centre.</summary>
+    private void DrawRoundedRect(System.Numerics.Vector2 position, System.Numerics.Vector2 size, float radius, float rotationDeg, XnaColor color)
+    {
+        if (size.X <= 0f || size.Y <= 0f || color.A == 0) return;
+        float r = Math.Clamp(radius, 0f, MathF.Min(size.X, size.Y) * 0.5f);
+        var centre = new XnaVector2(position.X + (size.X * 0.5f), position.Y + (size.Y * 0.5f));
+        float rotation = Radians(rotationDeg);
+        if (r < 0.5f)
+        {
+            Piece(_white, null, centre, new XnaVector2(0f, 0f), new XnaVector2(size.X, size.Y), rotation, color);
+            return;
+        }
+
+        float hw = size.X * 0.5f, hh = size.Y * 0.5f;
+        // middle band (full height), left and right bands (between the corners)
+        Piece(_white, null, centre, XnaVector2.Zero, new XnaVector2(size.X - (2f * r), size.Y), rotation, color);
+        Piece(_white, null, centre, new XnaVector2(-hw + (r * 0.5f), 0f), new XnaVector2(r, size.Y - (2f * r)), rotation, color);
+        Piece(_white, null, centre, new XnaVector2(hw - (r * 0.5f), 0f), new XnaVector2(r, size.Y - (2f * r)), rotation, color);
+        const int q = CornerTextureRadius;
+        var corner = new XnaVector2(r, r);
+        Piece(_disc, new Rectangle(0, 0, q, q), centre, new XnaVector2(-hw + (r * 0.5f), -hh + (r * 0.5f)), corner, rotation, color);
+        Piece(_disc, new Rectangle(q, 0, q, q), centre, new XnaVector2(hw - (r * 0.5f), -hh + (r * 0.5f)), corner, rotation, color);
+        Piece(_disc, new Rectangle(0, q, q, q), centre, new XnaVector2(-hw + (r * 0.5f), hh - (r * 0.5f)), corner, rotation, color);
+        Piece(_disc, new Rectangle(q, q, q, q), centre, new XnaVector2(hw - (r * 0.5f), hh - (r * 0.5f)), corner, rotation, color);
+    }
+
+    /// <summary>Draws a texture region of <paramref name="size"/> pixels centred at <paramref name="offset"/> from <paramref name="centre"/>, the offset turned too.</summary>
+    private void Piece(Texture2D texture, Rectangle? source, XnaVector2 centre, XnaVector2 offset, XnaVector2 size, float rotation, XnaColor color)
+    {
+        if (size.X <= 0f || size.Y <= 0f) return;
+        XnaVector2 at = centre + offset;
+        if (rotation != 0f)
+        {
+            float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
+            at = centre + new XnaVector2((offset.X * c) - (offset.Y * s), (offset.X * s) + (offset.Y * c));
+        }
+
+        int sw = source?.Width ?? texture.Width, sh = source?.Height ?? texture.Height;
+        _batch.Draw(texture, at, source, color, rotation, new XnaVector2(sw * 0.5f, sh * 0.5f), new XnaVector2(size.X / sw, size.Y / sh), SpriteEffects.None, 0f);
+    }
+
+    /// <summary>Engine angles turn counter-clockwise on screen; the batch turns clockwise (y down).</summary>
+    private static float Radians(float degrees) => -degrees * (MathF.PI / 180f);
+
+    public static XnaColor Premultiplied(Color4 c, bool opaque = false)
+    {
+        float a = opaque ? 1f : Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _white.Dispose();
+        _disc.Dispose();
+    }
+}
