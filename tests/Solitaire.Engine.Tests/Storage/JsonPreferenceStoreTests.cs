@@ -1,0 +1,227 @@
+using System.Globalization;
+using System.Text.Json;
+using Solitaire.Engine.Diagnostics;
+using Solitaire.Engine.Storage;
+
+namespace Solitaire.Engine.Tests.Storage;
+
+public static class JsonPreferenceStoreTests
+{
+    /// <summary>A temp folder for preferences.json, a memory log and a fixed clock for moved-aside names.</summary>
+    public abstract class Fixture : IDisposable
+    {
+        protected static readonly DateTime Stamp = new(2024, 3, 9, 7, 5, 2);
+
+        protected TempFolder Folder { get; } = new();
+        protected MemoryLog Log { get; } = new();
+        protected string PrefPath => Folder.File("preferences.json");
+
+        public void Dispose() => Folder.Dispose();
+
+        protected JsonPreferenceStore Open() => JsonPreferenceStore.Open(PrefPath, Log, () => Stamp);
+    }
+
+    public class RoundTrip : Fixture
+    {
+        [Fact]
+        public void Values_survive_a_reopen_and_the_file_has_the_documented_shape()
+        {
+            JsonPreferenceStore store = Open();
+            store.SetInt("sound", 1);
+            store.SetString("color", "254A2D");
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            store.SetString("", "empty key");
+            store.SetString("odd", "quote \" backslash \\ newline \n tab \t é ♠ 漢 \u0001");
+            store.SetString("blank", "");
+            store.SetInt("sound", 0);
+
+            JsonPreferenceStore again = Open();
+            Assert.Equal(0, again.GetInt("sound", 7));
+            Assert.Equal("254A2D", again.GetString("color", "?"));
+            Assert.Equal(int.MinValue, again.GetInt("min", 0));
+            Assert.Equal(int.MaxValue, again.GetInt("max", 0));
+            Assert.Equal("empty key", again.GetString("", "?"));
+            Assert.Equal("quote \" backslash \\ newline \n tab \t é ♠ 漢 \u0001", again.GetString("odd", "?"));
+            Assert.Equal("", again.GetString("blank", "?"));
+            Assert.False(again.HasKey("never"));
+            Assert.Empty(Log.Lines);
+            Assert.Equal(["preferences.json"], Folder.Names());
+
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(PrefPath));
+            JsonElement root = doc.RootElement;
+            Assert.Equal(1, root.GetProperty("version").GetInt32());
+            Assert.Equal(0, root.GetProperty("ints").GetProperty("sound").GetInt32());
+            Assert.Equal("254A2D", root.GetProperty("texts").GetProperty("color").GetString());
+        }
+
+        [Fact]
+        public void Writing_one_kind_removes_the_other_in_memory_and_on_disk()
+        {
+            JsonPreferenceStore store = Open();
+            store.SetString("k", "text");
+            store.SetInt("k", 5);
+            Assert.Equal("fallback", store.GetString("k", "fallback"));
+            Assert.Equal(5, store.GetInt("k", 0));
+
+            store.SetInt("j", 3);
+            store.SetString("j", "now a text");
+            JsonPreferenceStore again = Open();
+            Assert.Equal(5, again.GetInt("k", 0));
+            Assert.Equal("fallback", again.GetString("k", "fallback"));
+            Assert.Equal("now a text", again.GetString("j", ""));
+            Assert.Equal(-1, again.GetInt("j", -1));
+            Assert.True(again.HasKey("j"));
+        }
+
+        [Fact]
+        public void An_absent_file_is_an_empty_store_and_nothing_is_written_until_a_value_is()
+        {
+            string nested = Path.Combine(Folder.Path, "not", "yet", "there", "preferences.json");
+            JsonPreferenceStore store = JsonPreferenceStore.Open(nested, Log);
+            Assert.False(store.HasKey("sound"));
+            Assert.Equal(4, store.GetInt("sound", 4));
+            Assert.False(File.Exists(nested));
+            Assert.Empty(Log.Lines);
+
+            store.SetInt("sound", 1);
+            Assert.Equal(1, JsonPreferenceStore.Open(nested, Log).GetInt("sound", 0));
+        }
+
+        [Fact]
+        public void Numbers_are_written_and_read_the_same_under_a_culture_with_other_signs()
+        {
+            var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+            culture.NumberFormat.NegativeSign = "~";
+            culture.NumberFormat.PositiveSign = "#";
+            culture.NumberFormat.NumberDecimalSeparator = ",";
+            culture.NumberFormat.NumberGroupSeparator = ".";
+            CultureInfo before = CultureInfo.CurrentCulture;
+            CultureInfo.CurrentCulture = culture;
+            try
+            {
+                JsonPreferenceStore store = Open();
+                store.SetInt("negative", -1234567);
+                store.SetInt("large", 1234567);
+                string text = File.ReadAllText(PrefPath);
+                Assert.Contains("\"negative\":-1234567", text, StringComparison.Ordinal);
+                Assert.Contains("\"large\":1234567", text, StringComparison.Ordinal);
+                Assert.Equal(-1234567, Open().GetInt("negative", 0));
+            }
+            finally
+            {
+                CultureInfo.CurrentCulture = before;
+            }
+        }
+    }
+
+    public class UnreadableFile : Fixture
+    {
+        public static TheoryData<string, string, string> Cases => new()
+        {
+            { "empty", "", "the file is empty" },
+            { "blank", " \n\t ", "the file is empty" },
+            { "truncated", "{\"version\":1,\"ints\":{\"sound\":1", "not valid JSON at line 1, byte 31" },
+            { "not json", "sound=1", "not valid JSON at line 1, byte 1" },
+            { "array", "[1,2]", "the top level is not an object" },
+            { "null", "null", "the top level is not an object" },
+            { "no version", "{\"ints\":{}}", "no \"version\" number" },
+            { "text version", "{\"version\":\"1\"}", "no \"version\" number" },
+            { "newer version", "{\"version\":2,\"ints\":{}}", "version 2 is not 1" },
+            { "ints not an object", "{\"version\":1,\"ints\":[1]}", "\"ints\" is not an object" },
+            { "int as text", "{\"version\":1,\"ints\":{\"sound\":\"1\"}}", "\"ints\" entry \"sound\" is not a 32-bit integer" },
+            { "int too large", "{\"version\":1,\"ints\":{\"sound\":2147483648}}", "\"ints\" entry \"sound\" is not a 32-bit integer" },
+            { "fraction", "{\"version\":1,\"ints\":{\"sound\":1.5}}", "\"ints\" entry \"sound\" is not a 32-bit integer" },
+            { "texts not an object", "{\"version\":1,\"texts\":\"x\"}", "\"texts\" is not an object" },
+            { "text as number", "{\"version\":1,\"ints\":{\"sound\":1},\"texts\":{\"color\":5}}", "\"texts\" entry \"color\" is not a text" },
+            { "both kinds", "{\"version\":1,\"ints\":{\"sound\":1},\"texts\":{\"sound\":\"1\"}}", "key \"sound\" is both an integer and a text" },
+        };
+
+        [Theory]
+        [MemberData(nameof(Cases))]
+        public void Is_moved_aside_with_one_error_line_and_the_store_starts_empty(string name, string content, string reason)
+        {
+            File.WriteAllText(PrefPath, content);
+
+            JsonPreferenceStore store = Open();
+
+            string moved = PrefPath + ".corrupt-20240309070502";
+            Assert.False(store.HasKey("sound"), name);
+            Assert.Equal(["preferences.json.corrupt-20240309070502"], Folder.Names());
+            Assert.Equal(content, File.ReadAllText(moved));
+            Assert.Equal(
+                [$"ERROR Preference file {PrefPath} could not be read ({reason}); moved it to {moved} and started from the defaults"],
+                Log.Lines);
+        }
+
+        [Fact]
+        public void The_store_keeps_working_after_a_bad_file_and_a_second_one_in_the_same_second_gets_its_own_name()
+        {
+            File.WriteAllText(PrefPath, "first bad");
+            Open().SetInt("sound", 1);
+            Assert.Equal(1, Open().GetInt("sound", 0));
+
+            File.WriteAllText(PrefPath, "second bad");
+            JsonPreferenceStore store = Open();
+
+            Assert.Equal(0, store.GetInt("sound", 0));
+            Assert.Equal("first bad", File.ReadAllText(PrefPath + ".corrupt-20240309070502"));
+            Assert.Equal("second bad", File.ReadAllText(PrefPath + ".corrupt-20240309070502-2"));
+            Assert.Equal(2, Log.Lines.Count);
+        }
+
+        [Fact]
+        public void A_file_of_a_newer_layout_with_extra_fields_still_loads()
+        {
+            File.WriteAllText(PrefPath, "{\"version\":1,\"ints\":{\"sound\":1},\"texts\":{},\"comment\":[true]}");
+            Assert.Equal(1, Open().GetInt("sound", 0));
+            Assert.Empty(Log.Lines);
+        }
+    }
+
+    public class Writing : Fixture
+    {
+        [Fact]
+        public void A_stale_temp_file_from_a_crash_is_deleted_and_the_last_whole_write_loads()
+        {
+            Open().SetInt("sound", 1);
+            File.WriteAllText(AtomicFile.TempPathFor(PrefPath), "{\"version\":1,\"ints\":{\"sou");
+
+            Assert.Equal(1, Open().GetInt("sound", 0));
+            Assert.Equal(["preferences.json"], Folder.Names());
+            Assert.Empty(Log.Lines);
+        }
+
+        [Fact]
+        public void A_refused_write_is_logged_once_per_failure_and_the_value_lives_on_in_memory()
+        {
+            JsonPreferenceStore store = Open();
+            store.SetInt("sound", 1);
+            // A folder where the temporary file must go makes every write fail, even for root.
+            string blocker = AtomicFile.TempPathFor(PrefPath);
+            Directory.CreateDirectory(blocker);
+
+            store.SetInt("sound", 0);
+            store.SetString("color", "112233");
+            store.SetInt("music", 1);
+
+            Assert.Equal(0, store.GetInt("sound", 9));
+            Assert.Equal("112233", store.GetString("color", ""));
+            string error = Assert.Single(Log.Lines);
+            Assert.StartsWith($"ERROR Preference file {PrefPath} could not be written (", error, StringComparison.Ordinal);
+            Assert.EndsWith("); keeping the value in memory", error, StringComparison.Ordinal);
+            Assert.Equal(1, JsonPreferenceStore.Open(PrefPath, new MemoryLog()).GetInt("sound", 9));
+
+            Directory.Delete(blocker);
+            store.SetInt("volume", 5);
+            JsonPreferenceStore reread = JsonPreferenceStore.Open(PrefPath, new MemoryLog());
+            Assert.Equal(0, reread.GetInt("sound", 9));
+            Assert.Equal("112233", reread.GetString("color", ""));
+            Assert.Equal(1, reread.GetInt("music", 0));
+
+            Directory.CreateDirectory(blocker);
+            store.SetInt("volume", 6);
+            Assert.Equal(2, Log.Lines.Count);
+        }
+    }
+}
