@@ -66,8 +66,10 @@ public static class HudBuilder
         hint.Shortcut = Key.H;
         hint.Tooltip = "Show a card that can move (H)";
 
-        // A button takes one key; F2 gets a second, invisible button with no area of its own.
-        UiButton newGameF2 = UiBuilder.Group(bottom, "NewGameF2", UiLayout.Centered(Vector2.Zero)).SceneObject.AddComponent<UiButton>();
+        // A button takes one key; F2 gets a second button that draws nothing and lets the pointer through.
+        SceneObject f2 = UiBuilder.Group(bottom, "NewGameF2", UiLayout.Centered(Vector2.Zero)).SceneObject;
+        f2.AddComponent<UiGroup>().BlocksInput = false;
+        UiButton newGameF2 = f2.AddComponent<UiButton>();
         newGameF2.Shortcut = Key.F2;
         newGameF2.AddListener(controller.ResetNewGame);
 
@@ -137,7 +139,7 @@ public static class HudBuilder
         playAgain.Tooltip = "Deal a new game (Enter)";
         graphics.Add(playAgain.TargetImage!);
 
-        UiButton replay = UiBuilder.Button(card, "ReplayButton", "Replay",
+        UiButton replay = UiBuilder.Button(card, "PanelReplayButton", "Replay",
             UiLayout.At(UiLayout.Bottom, new Vector2(184f, 60f), new Vector2(100f, 30f)), Color4.White, controller.ReplayGame, fontSize: 24f);
         replay.Shortcut = Key.R;
         replay.Tooltip = "Play this deal again (R)";
