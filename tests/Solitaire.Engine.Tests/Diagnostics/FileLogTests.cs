@@ -125,6 +125,21 @@ public sealed class FileLogTests : IDisposable
     }
 
     [Fact]
+    public void A_full_disk_stops_the_log_quietly_and_says_why()
+    {
+        if (!OperatingSystem.IsLinux()) return; // /dev/full refuses every write with "no space left on device"
+        Assert.True(FileLog.TryOpen("/dev/full", out FileLog log, out string? error), error);
+
+        log.Line("does not fit");
+        log.Error("nor this");
+
+        Assert.False(log.IsWriting);
+        Assert.StartsWith("Log file /dev/full could not be written (", log.Failure, StringComparison.Ordinal);
+        Assert.EndsWith("); stopped writing to it", log.Failure, StringComparison.Ordinal);
+        log.Dispose();
+    }
+
+    [Fact]
     public void Lines_after_dispose_are_dropped()
     {
         FileLog log = OpenLog();
