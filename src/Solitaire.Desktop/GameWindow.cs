@@ -48,11 +48,14 @@ internal sealed class GameWindow : Game
     private readonly List<PosixSignalRegistration> _signals = [];
 
     private Keys[] _heldKeys = new Keys[16];
+    private readonly Lazy<ArtPainter> _painter = new(() => new ArtPainter(GlyphPainter.FromFolder(Fonts.DefaultFolder)), LazyThreadSafetyMode.ExecutionAndPublication);
+    private readonly Fonts _fonts = new(Fonts.DefaultFolder);
+
     private GameHandle? _game;
+    private PaintBatch? _earlyArt;
     private SdlEventWatch? _watch;
     private SpriteArt? _art;
     private FrameRenderer? _renderer;
-    private Fonts? _fonts;
     private int _shownSeed = -1;
     private int _lastWheel;
     private MouseState _lastMouse;
@@ -80,6 +83,21 @@ internal sealed class GameWindow : Game
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         Window.AllowUserResizing = true;
         Window.Title = TitleBase;
+        _screen.Width = w;
+        _screen.Height = h;
+    }
+
+    /// <summary>
+    /// Builds the game and runs its first frame before the graphics start, so the pictures can be
+    /// painted on other cores at their final size while the window's graphics come up.
+    /// </summary>
+    public void Prepare()
+    {
+        _game = _setup.BuildGame(_services);
+        _game.Scene.Ui.Text = _fonts;
+        _game.Scene.Step(default, (float)TargetElapsedTime.TotalSeconds);
+        _game.Scene.Render(_renderList);
+        _earlyArt = PaintBatch.Start(() => _painter.Value, _game.Scene.Sprites.All, FrameRenderer.PixelsPerUnit(_screen.Height, _renderList.OrthographicSize));
     }
 
     public GameHandle? Handle => _game;
@@ -136,17 +154,15 @@ internal sealed class GameWindow : Game
             }
         }
 
-        _game = _setup.BuildGame(_services);
+        if (_game is null) Prepare();
         _running.Start();
     }
 
     protected override void LoadContent()
     {
-        _fonts = new Fonts(Fonts.DefaultFolder);
-        var painter = new ArtPainter(GlyphPainter.FromFolder(_fonts.FontFolder));
-        _art = new SpriteArt(GraphicsDevice, painter, _services.Log);
+        _art = new SpriteArt(GraphicsDevice, () => _painter.Value, _services.Log);
+        if (_earlyArt is not null) _art.Adopt(_earlyArt);
         _renderer = new FrameRenderer(GraphicsDevice, _art, _fonts);
-        if (_game is not null) _game.Scene.Ui.Text = _fonts;
     }
 
     private void FollowWindowSize()

@@ -89,6 +89,7 @@ public static class Program
 
         using (var window = new GameWindow(setup))
         {
+            window.Prepare();
             window.Run();
             window.Handle?.Scene.Quit();
             double seconds = window.RunningSeconds;

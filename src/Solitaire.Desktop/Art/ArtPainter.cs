@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Solitaire.Desktop.Art;
 
@@ -130,6 +131,7 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
     }
 
     /// <summary>Deep blue-teal with a fine diamond lattice inside a thin light border.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PaintBack(Canvas c)
     {
         float w = c.Width, h = c.Height;
@@ -203,6 +205,7 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
         c.Fill(new Polygon([baseCentre + (tangent * size * 0.14f), baseCentre + (radial * spread), baseCentre - (radial * spread)]), icon);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PaintSpark(Canvas c)
     {
         float cx = c.Width * 0.5f, cy = c.Height * 0.5f, r = MathF.Min(c.Width, c.Height) * 0.5f;

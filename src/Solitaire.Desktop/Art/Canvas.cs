@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Solitaire.Desktop.Art;
 
@@ -32,6 +33,7 @@ internal readonly struct RoundRect(float left, float top, float width, float hei
     private readonly float _hw = width * 0.5f, _hh = height * 0.5f;
     private readonly float _r = Math.Clamp(radius, 0f, MathF.Min(width, height) * 0.5f);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(float x, float y)
     {
         float qx = MathF.Abs(x - _cx) - (_hw - _r);
@@ -45,6 +47,7 @@ internal readonly struct RoundRect(float left, float top, float width, float hei
 
 internal readonly struct Circle(float cx, float cy, float radius) : IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(float x, float y) => MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - radius;
 
     public (int Left, int Top, int Right, int Bottom) Bounds => Shapes.Box(cx - radius, cy - radius, cx + radius, cy + radius);
@@ -53,6 +56,7 @@ internal readonly struct Circle(float cx, float cy, float radius) : IShape
 /// <summary>A band of the given width centred on the outline of another shape.</summary>
 internal readonly struct Outline<T>(T inner, float width) : IShape where T : struct, IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(float x, float y) => MathF.Abs(inner.Distance(x, y)) - (width * 0.5f);
 
     public (int Left, int Top, int Right, int Bottom) Bounds
@@ -69,6 +73,7 @@ internal readonly struct Outline<T>(T inner, float width) : IShape where T : str
 /// <summary>A ring arc with round ends, from <paramref name="startDeg"/> sweeping <paramref name="sweepDeg"/> (y down, degrees clockwise on screen).</summary>
 internal readonly struct Arc(float cx, float cy, float radius, float thickness, float startDeg, float sweepDeg) : IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(float x, float y)
     {
         float dx = x - cx, dy = y - cy;
@@ -100,6 +105,7 @@ internal readonly struct Arc(float cx, float cy, float radius, float thickness, 
 /// <summary>A simple polygon (convex or not), by its corners in order.</summary>
 internal readonly struct Polygon(Vector2[] points) : IShape
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(float x, float y)
     {
         var p = new Vector2(x, y);
@@ -174,6 +180,7 @@ internal sealed class Canvas
     }
 
     /// <summary>Lays <paramref name="color"/> over the pixel with the given coverage (0..1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Blend(int x, int y, in Rgba color, float coverage)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || coverage <= 0f) return;
@@ -186,6 +193,7 @@ internal sealed class Canvas
         _px[i + 3] = a + (_px[i + 3] * keep);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill<T>(in T shape, in Rgba color) where T : struct, IShape
     {
         (int l, int t, int r, int b) = Clip(shape.Bounds);
@@ -200,6 +208,7 @@ internal sealed class Canvas
     }
 
     /// <summary>Fills with a vertical gradient from <paramref name="top"/> at y0 to <paramref name="bottom"/> at y1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillVertical<T>(in T shape, in Rgba top, in Rgba bottom, float y0, float y1) where T : struct, IShape
     {
         (int l, int t, int r, int b) = Clip(shape.Bounds);
@@ -216,6 +225,7 @@ internal sealed class Canvas
     }
 
     /// <summary>Blends an 8-bit coverage mask with its top-left at (x, y), turned half round when asked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BlendMask(ReadOnlySpan<byte> mask, int maskWidth, int maskHeight, int x, int y, in Rgba color, bool rotate180 = false)
     {
         for (int j = 0; j < maskHeight; j++)
@@ -230,6 +240,7 @@ internal sealed class Canvas
     }
 
     /// <summary>The pixels as premultiplied RGBA bytes, row by row from the top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToBytes()
     {
         var bytes = new byte[_px.Length];

@@ -14,7 +14,7 @@ internal sealed class GlyphMask(int width, int height, byte[] pixels)
 
 /// <summary>
 /// Rasterises short texts (card ranks, suit symbols, the foundation's "A") into coverage masks with
-/// the game's fonts, cached by text, size and weight.
+/// the game's fonts, cached by text, size and weight. Safe to use from several threads at once.
 /// </summary>
 internal sealed class GlyphPainter
 {
@@ -23,6 +23,7 @@ internal sealed class GlyphPainter
     private readonly IFontSource _regular;
     private readonly IFontSource _bold;
     private readonly Dictionary<(string, int, bool), GlyphMask> _masks = [];
+    private readonly Lock _gate = new();
 
     public GlyphPainter(byte[] regularFont, byte[] boldFont)
     {
@@ -38,6 +39,11 @@ internal sealed class GlyphPainter
     /// <summary>The font size whose ink for <paramref name="text"/> is <paramref name="inkHeight"/> pixels high.</summary>
     public float SizeForInkHeight(string text, bool bold, float inkHeight)
     {
+        lock (_gate) return SizeForInkHeightLocked(text, bold, inkHeight);
+    }
+
+    private float SizeForInkHeightLocked(string text, bool bold, float inkHeight)
+    {
         (_, int top, _, int bottom) = InkBox(text, MeasureSize, bold, out _);
         int h = bottom - top;
         return h <= 0 ? inkHeight : MeasureSize * inkHeight / h;
@@ -45,6 +51,11 @@ internal sealed class GlyphPainter
 
     /// <summary>The mask of the text's ink at a font size; the same object for the same request.</summary>
     public GlyphMask Mask(string text, float fontSize, bool bold)
+    {
+        lock (_gate) return MaskLocked(text, fontSize, bold);
+    }
+
+    private GlyphMask MaskLocked(string text, float fontSize, bool bold)
     {
         int sizeKey = (int)MathF.Round(fontSize * 4f);
         if (_masks.TryGetValue((text, sizeKey, bold), out GlyphMask? cached)) return cached;

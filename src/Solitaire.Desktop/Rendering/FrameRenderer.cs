@@ -87,6 +87,7 @@ internal sealed class FrameRenderer : IDisposable
     private void DrawImage(in UiDraw d)
     {
         if (d.Color.A <= 0f || d.Size.X <= 0f || d.Size.Y <= 0f) return;
+        _art.NoteUiSize(d.Sprite!, d.Size);
         Texture2D texture = _art.TextureOf(d.Sprite!);
         var centre = new XnaVector2(d.Position.X + (d.Size.X * 0.5f), d.Position.Y + (d.Size.Y * 0.5f));
         var scale = new XnaVector2(d.Size.X / texture.Width, d.Size.Y / texture.Height);

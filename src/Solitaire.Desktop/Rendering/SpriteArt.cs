@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
 using Solitaire.Desktop.Art;
 using Solitaire.Engine.Diagnostics;
@@ -6,45 +7,176 @@ using Solitaire.Engine.Rendering;
 
 namespace Solitaire.Desktop.Rendering;
 
+/// <summary>Pictures painted on the CPU, ready to become textures: one per sprite, at one scale.</summary>
+internal sealed class PaintBatch
+{
+    private readonly Task _work;
+
+    private PaintBatch(PaintJob[] jobs, float pixelsPerUnit, Task work)
+    {
+        Jobs = jobs;
+        PixelsPerUnit = pixelsPerUnit;
+        _work = work;
+    }
+
+    public PaintJob[] Jobs { get; }
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Milliseconds the painting took, from its start to its last picture.</summary>
+    public double Milliseconds { get; private set; }
+
+    /// <summary>Paints the sprites on the thread pool, each at its size for <paramref name="pixelsPerUnit"/>.</summary>
+    public static PaintBatch Start(Func<ArtPainter> painter, IReadOnlyList<Sprite> sprites, float pixelsPerUnit)
+    {
+        var jobs = new PaintJob[sprites.Count];
+        for (int i = 0; i < jobs.Length; i++) jobs[i] = PaintJob.For(sprites[i], pixelsPerUnit, Vector2.Zero);
+        PaintBatch? batch = null;
+        long start = Stopwatch.GetTimestamp();
+        var work = Task.Run(() =>
+        {
+            ArtPainter p = painter();
+            Parallel.For(0, jobs.Length, i => jobs[i].Paint(p));
+            batch!.Milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        });
+        batch = new PaintBatch(jobs, pixelsPerUnit, work);
+        return batch;
+    }
+
+    /// <summary>Waits for the painting to finish.</summary>
+    public void Wait() => _work.GetAwaiter().GetResult();
+}
+
+/// <summary>One sprite's picture: what to paint, at what size, and the premultiplied pixels once painted.</summary>
+internal sealed class PaintJob(Sprite sprite, ArtName art, int width, int height)
+{
+    public Sprite Sprite { get; } = sprite;
+    public ArtName Art { get; } = art;
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public byte[] Pixels { get; private set; } = [];
+
+    public static PaintJob For(Sprite sprite, float pixelsPerUnit, Vector2 uiDrawnSize)
+    {
+        (int w, int h) = SpriteArt.TextureSize(sprite, pixelsPerUnit, uiDrawnSize);
+        return new PaintJob(sprite, ArtName.Parse(sprite.Name), w, h);
+    }
+
+    public void Paint(ArtPainter painter) => Pixels = painter.Paint(Art, Width, Height).ToBytes();
+}
+
 /// <summary>
 /// Gives every sprite a texture painted from its name at its on-screen size × 1.25, and repaints them
 /// all when the pixels per world unit change (the window was resized, the camera refitted). Sprites
 /// the catalog gains later, and sprites drawn without being in it, are painted when first seen.
+/// A "ui/…" sprite's size is in UI pixels rather than world units; a sprite drawn as a UI image
+/// larger than its texture holds is repainted at that size.
 /// </summary>
-internal sealed class SpriteArt(GraphicsDevice device, ArtPainter painter, ILog log) : IDisposable
+internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter, ILog log) : IDisposable
 {
     public const float Oversample = 1.25f;
     public const int MaxTextureSide = 2048;
+    public const string UiPrefix = "ui/";
 
     private readonly List<Sprite> _painted = [];
+    private readonly Dictionary<Sprite, Vector2> _uiDrawnSize = [];
+    private readonly List<Texture2D> _retired = [];
+    private readonly List<Sprite> _due = [];
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
+    private PaintBatch? _early;
     private float _pixelsPerUnit;
 
     public int PaintedCount => _painted.Count;
 
-    /// <summary>Total time spent painting, in milliseconds.</summary>
+    /// <summary>Total time spent painting, in milliseconds (pictures painted ahead count their own time).</summary>
     public double PaintMilliseconds { get; private set; }
 
-    /// <summary>Texture side in pixels for a world length at a scale.</summary>
-    public static int TextureSide(float worldLength, float pixelsPerUnit) =>
-        Math.Clamp((int)MathF.Round(worldLength * pixelsPerUnit * Oversample), 2, MaxTextureSide);
+    /// <summary>Texture side in pixels for a length at a scale (pixels per unit).</summary>
+    public static int TextureSide(float length, float pixelsPerUnit) =>
+        Math.Clamp((int)MathF.Round(length * pixelsPerUnit * Oversample), 2, MaxTextureSide);
+
+    /// <summary>The texture size for a sprite: its world size on screen, or its UI size in pixels, × 1.25.</summary>
+    public static (int Width, int Height) TextureSize(Sprite sprite, float pixelsPerUnit, Vector2 uiDrawnSize)
+    {
+        float scale = sprite.Name.StartsWith(UiPrefix, StringComparison.Ordinal) ? 1f : pixelsPerUnit;
+        int w = TextureSide(sprite.Size.X, scale), h = TextureSide(sprite.Size.Y, scale);
+        if (uiDrawnSize.X > 0f && uiDrawnSize.Y > 0f)
+        {
+            w = Math.Max(w, TextureSide(uiDrawnSize.X, 1f));
+            h = Math.Max(h, TextureSide(uiDrawnSize.Y, 1f));
+        }
+
+        return (w, h);
+    }
+
+    /// <summary>Pictures painted before the graphics device existed; used by the next update if their scale still holds.</summary>
+    public void Adopt(PaintBatch batch) => _early = batch;
 
     /// <summary>Brings the textures up to date with the catalog and the current pixels per unit.</summary>
     public void Update(IReadOnlyList<Sprite> catalog, float pixelsPerUnit)
     {
-        if (_pixelsPerUnit <= 0f || MathF.Abs(pixelsPerUnit - _pixelsPerUnit) > _pixelsPerUnit * 0.02f)
+        if (_retired.Count > 0)
+        {
+            foreach (Texture2D t in _retired) t.Dispose();
+            _retired.Clear();
+        }
+
+        if (_early is not null) UploadEarly(pixelsPerUnit);
+
+        _due.Clear();
+        if (_pixelsPerUnit <= 0f || !Near(pixelsPerUnit, _pixelsPerUnit))
         {
             _pixelsPerUnit = pixelsPerUnit;
-            long start = Stopwatch.GetTimestamp();
-            for (int i = 0; i < _painted.Count; i++) Paint(_painted[i]);
-            PaintMilliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            _due.AddRange(_painted);
         }
 
         for (int i = 0; i < catalog.Count; i++)
         {
             Sprite s = catalog[i];
-            if (s.HostTexture is null) TextureOf(s);
+            if (s.HostTexture is null)
+            {
+                _painted.Add(s);
+                _due.Add(s);
+            }
         }
+
+        if (_due.Count > 0) PaintMany(_due);
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= b * 0.02f;
+
+    private void UploadEarly(float pixelsPerUnit)
+    {
+        PaintBatch batch = _early!;
+        _early = null;
+        batch.Wait();
+        if (!Near(pixelsPerUnit, batch.PixelsPerUnit)) return;
+        _pixelsPerUnit = batch.PixelsPerUnit;
+        long start = Stopwatch.GetTimestamp();
+        foreach (PaintJob job in batch.Jobs)
+        {
+            if (job.Sprite.HostTexture is not null) continue;
+            Report(job);
+            _painted.Add(job.Sprite);
+            Upload(job);
+        }
+
+        PaintMilliseconds += batch.Milliseconds + Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Notes that a sprite is drawn as a UI image of this many pixels; when that is more than its
+    /// texture holds, the sprite is repainted at the larger size (growing in steps, so an animated size
+    /// repaints only a few times).
+    /// </summary>
+    public void NoteUiSize(Sprite sprite, Vector2 size)
+    {
+        if (sprite.HostTexture is not Texture2D texture) return;
+        if (size.X * Oversample <= texture.Width * 1.05f && size.Y * Oversample <= texture.Height * 1.05f) return;
+        _uiDrawnSize.TryGetValue(sprite, out Vector2 known);
+        _uiDrawnSize[sprite] = Vector2.Max(known, size * 1.2f);
+        long start = Stopwatch.GetTimestamp();
+        Paint(sprite);
+        PaintMilliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     /// <summary>The sprite's texture, painted now if it has none.</summary>
@@ -58,26 +190,53 @@ internal sealed class SpriteArt(GraphicsDevice device, ArtPainter painter, ILog 
         return texture;
     }
 
+    /// <summary>Paints several sprites on all cores, then makes their textures on this (the graphics) thread.</summary>
+    private void PaintMany(List<Sprite> sprites)
+    {
+        long start = Stopwatch.GetTimestamp();
+        var jobs = new PaintJob[sprites.Count];
+        for (int i = 0; i < jobs.Length; i++) jobs[i] = Prepare(sprites[i]);
+        ArtPainter p = painter();
+        Parallel.For(0, jobs.Length, i => jobs[i].Paint(p));
+        foreach (PaintJob job in jobs) Upload(job);
+        PaintMilliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
     private Texture2D Paint(Sprite sprite)
     {
-        ArtName art = ArtName.Parse(sprite.Name);
-        if (art.Kind == ArtKind.Unknown && _reportedUnknown.Add(sprite.Name))
-        {
-            log.Line($"No picture is painted for sprite \"{sprite.Name}\"; it shows as a white rounded rectangle");
-        }
+        PaintJob job = Prepare(sprite);
+        job.Paint(painter());
+        return Upload(job);
+    }
 
-        float ppu = _pixelsPerUnit > 0f ? _pixelsPerUnit : 100f;
-        int w = TextureSide(sprite.Size.X, ppu), h = TextureSide(sprite.Size.Y, ppu);
-        byte[] pixels = painter.Paint(art, w, h).ToBytes();
-        var texture = new Texture2D(device, w, h, false, SurfaceFormat.Color) { Name = sprite.Name };
-        texture.SetData(pixels);
-        (sprite.HostTexture as Texture2D)?.Dispose();
-        sprite.HostTexture = texture;
+    private PaintJob Prepare(Sprite sprite)
+    {
+        _uiDrawnSize.TryGetValue(sprite, out Vector2 uiSize);
+        PaintJob job = PaintJob.For(sprite, _pixelsPerUnit > 0f ? _pixelsPerUnit : 100f, uiSize);
+        Report(job);
+        return job;
+    }
+
+    private void Report(PaintJob job)
+    {
+        if (job.Art.Kind == ArtKind.Unknown && _reportedUnknown.Add(job.Sprite.Name))
+        {
+            log.Line($"No picture is painted for sprite \"{job.Sprite.Name}\"; it shows as a white rounded rectangle");
+        }
+    }
+
+    private Texture2D Upload(PaintJob job)
+    {
+        var texture = new Texture2D(device, job.Width, job.Height, false, SurfaceFormat.Color) { Name = job.Sprite.Name };
+        texture.SetData(job.Pixels);
+        if (job.Sprite.HostTexture is Texture2D old) _retired.Add(old); // may still be queued in this frame's batch
+        job.Sprite.HostTexture = texture;
         return texture;
     }
 
     public void Dispose()
     {
+        _early?.Wait();
         foreach (Sprite s in _painted)
         {
             (s.HostTexture as Texture2D)?.Dispose();
@@ -85,5 +244,7 @@ internal sealed class SpriteArt(GraphicsDevice device, ArtPainter painter, ILog 
         }
 
         _painted.Clear();
+        foreach (Texture2D t in _retired) t.Dispose();
+        _retired.Clear();
     }
 }
