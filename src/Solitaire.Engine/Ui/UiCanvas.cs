@@ -9,7 +9,9 @@ namespace Solitaire.Engine.Ui;
 /// Canvas coordinates have their origin at the bottom-left corner of that centred reference area,
 /// y up. Children are laid out in the whole screen (the reference area plus the spare room on the
 /// longer side), or only in the reference area when <see cref="LetterboxToReference"/> is set.
-/// Canvases draw by ascending <see cref="SortingOrder"/>, then in the order they were created.
+/// Canvases draw by ascending <see cref="SortingOrder"/>, then in the order they were created. A
+/// canvas on an object below another canvas is a root of its own: it covers the screen and draws at
+/// its own sorting order, not inside its parent's branch.
 /// </summary>
 public sealed class UiCanvas : Component
 {

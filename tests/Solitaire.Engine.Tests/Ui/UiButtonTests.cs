@@ -71,6 +71,24 @@ public class UiButtonTests
         }
 
         [Fact]
+        public void Button_is_found_before_its_own_image_whatever_the_order_they_were_added()
+        {
+            var f = new UiFixture();
+            UiRect rect = UiBuilder.Group(f.Canvas, "B", UiLayout.Centered(new(200, 100)));
+            UiButton button = rect.SceneObject.AddComponent<UiButton>();
+            UiImage image = rect.SceneObject.AddComponent<UiImage>();
+            UiBuilder.Label(rect, "Caption", "Go", UiLayout.Fill());
+            var clicks = new Counter();
+            button.AddListener(clicks.Hit);
+            button.TargetImage = image;
+
+            Assert.Same(button, f.Scene.Ui.FindElementAt(Inside));
+            f.Click(Inside);
+            Assert.Equal(1, clicks.Count);
+            Assert.Null(f.Scene.Ui.FindElementAt(Outside));
+        }
+
+        [Fact]
         public void Top_most_of_overlapping_buttons_takes_the_press_across_canvases()
         {
             var f = new UiFixture();

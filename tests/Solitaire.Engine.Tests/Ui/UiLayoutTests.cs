@@ -121,6 +121,21 @@ public class UiLayoutTests
         }
 
         [Fact]
+        public void Setting_one_corner_offset_keeps_the_other_corner()
+        {
+            var f = new UiFixture();
+            UiImage box = UiBuilder.Panel(f.Canvas, "Box", UiLayout.Fill(), Color4.White);
+            UiRect r = box.Rect;
+            r.Pivot = new Vector2(0.2f, 0.7f);
+            r.OffsetMin = new Vector2(10, 20);
+            r.OffsetMax = new Vector2(-30, -40);
+            AssertRect(new RectF(10, 40, 500, 900), r.ScreenRect);
+            r.OffsetMin = new Vector2(0, 0);
+            AssertRect(new RectF(0, 40, 510, 920), r.ScreenRect);
+            Assert.Equal(new Vector2(-30, -40), r.OffsetMax);
+        }
+
+        [Fact]
         public void Scale_of_a_rect_shrinks_it_and_its_children_about_its_pivot()
         {
             var f = new UiFixture();
