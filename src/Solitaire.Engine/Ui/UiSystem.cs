@@ -115,9 +115,12 @@ public sealed class UiSystem
         bool keyboardTaken = input.TextFocus;
 
         UiElement? hit = HitTest(p);
-        if (hit != Hovered)
+
+        // during a press only the pressed element can be hovered: a drag does not light up others
+        UiElement? hover = Pressed is null || s.PrimaryDown || hit == Pressed ? hit : null;
+        if (hover != Hovered)
         {
-            Hovered = hit;
+            Hovered = hover;
             _hoverSince = now;
             _tooltipBlocked = false;
         }

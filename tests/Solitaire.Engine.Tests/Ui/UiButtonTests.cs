@@ -270,6 +270,16 @@ public class UiButtonTests
             b.Interactable = false;
             Record();
 
+            // a drag that starts elsewhere does not light the button up on its way over it
+            b.Interactable = true;
+            UiSlider slider = UiBuilder.Slider(f.Canvas, "S", UiLayout.At(UiLayout.Bottom, new(400, 40)), 0, 1, 0, Color4.Black, Color4.White, Color4.White);
+            f.Down(UiFixture.CenterOf(slider));
+            f.Move(Inside, held: true);
+            Record();
+            f.Up(Inside);
+            f.Idle();
+            Record();
+
             Assert.Equal(
                 [
                     (UiButtonState.Normal, b.NormalTint),
@@ -277,6 +287,8 @@ public class UiButtonTests
                     (UiButtonState.Pressed, b.PressedTint),
                     (UiButtonState.Normal, b.NormalTint),
                     (UiButtonState.Disabled, b.DisabledTint),
+                    (UiButtonState.Normal, b.NormalTint),
+                    (UiButtonState.Hover, b.HoverTint),
                 ],
                 states);
         }
