@@ -40,6 +40,7 @@ internal sealed class GameWindow : Game
     private readonly EngineServices _services;
     private readonly ScreenInfo _screen;
     private readonly PointerEventQueue _pointerEvents = new();
+    private readonly KeyEventQueue _keyEvents = new();
     private readonly PointerAdapter _pointer = new();
     private readonly KeyboardAdapter _keyboard = new();
     private readonly TypedTextBuffer _typed = new();
@@ -53,6 +54,7 @@ internal sealed class GameWindow : Game
 
     private GameHandle? _game;
     private PaintBatch? _earlyArt;
+    private SdlLibrary? _sdl;
     private SdlEventWatch? _watch;
     private SpriteArt? _art;
     private FrameRenderer? _renderer;
@@ -126,13 +128,11 @@ internal sealed class GameWindow : Game
     protected override void Initialize()
     {
         base.Initialize();
-        _watch = SdlEventWatch.TryStart(_pointerEvents, out string? failure);
-        if (_watch is null) _services.Log.Line($"Pointer events are polled once a frame ({failure})");
-        else
-        {
-            float dpi = _watch.DisplayDpi();
-            if (dpi > 0f) _screen.Dpi = dpi;
-        }
+        _sdl = SdlLibrary.TryLoad();
+        _watch = SdlEventWatch.TryStart(_sdl, _pointerEvents, _keyEvents, out string? failure);
+        if (_watch is null) _services.Log.Line($"Mouse and keyboard are polled once a frame ({failure})");
+        float dpi = _sdl?.DisplayDpi() ?? 0f;
+        if (dpi > 0f) _screen.Dpi = dpi;
 
         Window.TextInput += (_, e) => _typed.Add(e.Character);
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
@@ -206,17 +206,29 @@ internal sealed class GameWindow : Game
         if (game is null) return;
         FollowWindowSize();
 
-        KeyboardState keyboard = Keyboard.GetState();
-        int held = keyboard.GetPressedKeyCount();
-        if (held > _heldKeys.Length) _heldKeys = new Keys[held * 2];
-        keyboard.GetPressedKeys(_heldKeys);
-        KeySet down = _keyboard.Next(_heldKeys.AsSpan(0, held));
-        if (down.Contains(Key.F12)) _screenshotRequested = true;
-        if (down.Contains(Key.Q) && (keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl)))
+        KeySet down;
+        bool quit;
+        if (_watch is not null)
+        {
+            down = _keyEvents.Drain(out quit);
+        }
+        else
+        {
+            KeyboardState keyboard = Keyboard.GetState();
+            int held = keyboard.GetPressedKeyCount();
+            if (held > _heldKeys.Length) _heldKeys = new Keys[held * 2];
+            keyboard.GetPressedKeys(_heldKeys);
+            down = _keyboard.Next(_heldKeys.AsSpan(0, held));
+            quit = down.Contains(Key.Q) && (keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl));
+        }
+
+        if (quit)
         {
             Exit();
             return;
         }
+
+        if (down.Contains(Key.F12)) _screenshotRequested = true;
 
         MouseState mouse = Mouse.GetState();
         if (_watch is null) PollPointer(mouse);

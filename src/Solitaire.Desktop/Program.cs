@@ -33,6 +33,7 @@ public static class Program
 
     private static int RunGame(Launch launch, string[] args)
     {
+        NativeLocale.UseUtf8Text();
         IDictionary environment = Environment.GetEnvironmentVariables();
         string home = DataFolder.Home();
         string dataFolder = DataFolder.Resolve(launch.DataDir, Environment.GetEnvironmentVariable, home);

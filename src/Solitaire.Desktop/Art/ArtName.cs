@@ -1,7 +1,7 @@
 namespace Solitaire.Desktop.Art;
 
 /// <summary>What a sprite's name asks the painter for.</summary>
-internal enum ArtKind : byte
+public enum ArtKind : byte
 {
     Unknown,
     CardFace,
@@ -13,7 +13,7 @@ internal enum ArtKind : byte
     Star,
 }
 
-internal enum CardSuit : byte { Clubs, Diamonds, Hearts, Spades }
+public enum CardSuit : byte { Clubs, Diamonds, Hearts, Spades }
 
 /// <summary>
 /// A sprite name read as art: "card/&lt;suit letter&gt;&lt;rank&gt;" (CA, D10, SK …) for the 52 faces,

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Solitaire.Desktop.Hosting;
 
-internal enum LaunchMode : byte { RunGame, PrintDeal, Usage }
+public enum LaunchMode : byte { RunGame, PrintDeal, Usage }
 
 /// <summary>What the command line asks for: print a deal, or run the game (with an optional data folder).</summary>
 internal sealed record Launch(LaunchMode Mode, int Seed = 0, string? DataDir = null, string? Problem = null)

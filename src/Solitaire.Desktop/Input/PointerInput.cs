@@ -57,9 +57,9 @@ internal sealed class PointerEventQueue(int capacity = 256)
 
 /// <summary>
 /// Turns the pointer events of a frame into the frame's pointer state, so that nothing between two
-/// frames is lost: a frame reports at most one change of the primary button, and a press and release
-/// that arrived within one frame become a press in this frame and the release in the next. Events
-/// after a change that must wait stay queued in order, so positions stay with their changes.
+/// frames is lost: a frame reports at most one change of the primary button, at the position where it
+/// happened, and a press and release that arrived within one frame become a press in this frame and
+/// the release in the next. Events after a frame's change wait, in order, for the next frame.
 /// </summary>
 internal sealed class PointerAdapter
 {
@@ -93,19 +93,13 @@ internal sealed class PointerAdapter
     {
         bool down = false, up = false;
         int used = 0;
-        for (; used < _pendingCount; used++)
+        while (used < _pendingCount && !down && !up)
         {
-            PointerEvent e = _pending[used];
-            if (e.Kind == PointerEventKind.Move)
-            {
-                Position = new Vector2(e.X, e.Y);
-                continue;
-            }
-
-            bool press = e.Kind == PointerEventKind.Down;
-            if (press == Held) continue; // a repeated press or a release without a press changes nothing
-            if (down || up) break; // this frame already has its change
+            PointerEvent e = _pending[used++];
             Position = new Vector2(e.X, e.Y);
+            if (e.Kind == PointerEventKind.Move) continue;
+            bool press = e.Kind == PointerEventKind.Down;
+            if (press == Held) continue; // a repeated press, or a release without a press, changes nothing
             Held = press;
             down = press;
             up = !press;

@@ -5,50 +5,51 @@ namespace Solitaire.Desktop.Input;
 
 /// <summary>
 /// Watches the window system's event stream (the SDL2 library the MonoGame window runs on) and posts
-/// every primary mouse button press, release and motion to a <see cref="PointerEventQueue"/>, so that a
-/// press and release between two frames are both seen. Polling the mouse once a frame misses them.
+/// every primary mouse button press, release and motion to a <see cref="PointerEventQueue"/>, and every
+/// key that goes down to a <see cref="KeyEventQueue"/>, so that a press and release between two frames
+/// are both seen. Polling the mouse and keyboard once a frame misses them.
 /// </summary>
 internal sealed unsafe class SdlEventWatch : IDisposable
 {
+    private const uint KeyDown = 0x300;
     private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
 
-    private static PointerEventQueue? s_target;
+    private const ushort CtrlMask = 0x0040 | 0x0080;
+
+    private static PointerEventQueue? s_pointer;
+    private static KeyEventQueue? s_keys;
 
     private readonly delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void> _delWatch;
     private bool _disposed;
 
-    private SdlEventWatch(IntPtr library, PointerEventQueue queue)
+    private SdlEventWatch(IntPtr library, PointerEventQueue pointer, KeyEventQueue keys)
     {
-        Library = library;
-        s_target = queue;
+        s_pointer = pointer;
+        s_keys = keys;
         var add = (delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void>)NativeLibrary.GetExport(library, "SDL_AddEventWatch");
         _delWatch = (delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void>)NativeLibrary.GetExport(library, "SDL_DelEventWatch");
         add(&OnEvent, IntPtr.Zero);
     }
 
-    /// <summary>The SDL2 library handle, for other look-ups (display DPI).</summary>
-    public IntPtr Library { get; }
-
     /// <summary>
-    /// Starts watching, or returns null with the reason when the SDL2 library or its event watch cannot
-    /// be found (the host then polls the mouse once a frame).
+    /// Starts watching, or returns null with the reason when the event watch cannot be found (the
+    /// host then polls the mouse once a frame).
     /// </summary>
-    public static SdlEventWatch? TryStart(PointerEventQueue queue, out string? failure)
+    public static SdlEventWatch? TryStart(SdlLibrary? sdl, PointerEventQueue pointer, KeyEventQueue keys, out string? failure)
     {
+        if (sdl is null)
+        {
+            failure = "SDL2 library not found";
+            return null;
+        }
+
         try
         {
-            IntPtr library = FindLibrary();
-            if (library == IntPtr.Zero)
-            {
-                failure = "SDL2 library not found";
-                return null;
-            }
-
             failure = null;
-            return new SdlEventWatch(library, queue);
+            return new SdlEventWatch(sdl.Handle, pointer, keys);
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or BadImageFormatException)
         {
@@ -57,57 +58,35 @@ internal sealed unsafe class SdlEventWatch : IDisposable
         }
     }
 
-    /// <summary>The display's dots per inch, or 0 when the window system does not say.</summary>
-    public float DisplayDpi()
-    {
-        if (!NativeLibrary.TryGetExport(Library, "SDL_GetDisplayDPI", out IntPtr export)) return 0f;
-        var getDpi = (delegate* unmanaged<int, float*, float*, float*, int>)export;
-        float d = 0f, h = 0f, v = 0f;
-        return getDpi(0, &d, &h, &v) == 0 && d > 0f ? d : 0f;
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _delWatch(&OnEvent, IntPtr.Zero);
-        s_target = null;
+        s_pointer = null;
+        s_keys = null;
     }
 
-    private static IntPtr FindLibrary()
-    {
-        string name = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
-        if (NativeLibrary.TryLoad(name, out IntPtr handle)) return handle;
-        string rid = RuntimeInformation.RuntimeIdentifier;
-        string[] places =
-        [
-            Path.Combine(AppContext.BaseDirectory, name),
-            Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", name),
-            Path.Combine(AppContext.BaseDirectory, "runtimes", OperatingSystem.IsLinux() ? "linux-x64" : rid, "native", name),
-        ];
-        foreach (string place in places)
-        {
-            if (File.Exists(place) && NativeLibrary.TryLoad(place, out handle)) return handle;
-        }
-
-        return IntPtr.Zero;
-    }
-
-    /// <summary>SDL_Event: type at 0; for mouse events x and y are 32-bit at 20 and 24, the button byte at 16.</summary>
+    /// <summary>
+    /// SDL_Event: the type at 0. Mouse events: x and y (32-bit) at 20 and 24, the button byte at 16.
+    /// Key events: the repeat byte at 13, the key code (32-bit) at 20 and the modifiers (16-bit) at 24.
+    /// </summary>
     [UnmanagedCallersOnly]
     private static int OnEvent(IntPtr userData, IntPtr sdlEvent)
     {
-        PointerEventQueue? queue = s_target;
-        if (queue is null || sdlEvent == IntPtr.Zero) return 0;
+        if (sdlEvent == IntPtr.Zero) return 0;
         byte* e = (byte*)sdlEvent;
         uint type = *(uint*)e;
         switch (type)
         {
             case MouseMotion:
-                queue.Post(new PointerEvent(PointerEventKind.Move, *(int*)(e + 20), *(int*)(e + 24)));
+                s_pointer?.Post(new PointerEvent(PointerEventKind.Move, *(int*)(e + 20), *(int*)(e + 24)));
                 break;
             case MouseButtonDown or MouseButtonUp when e[16] == LeftButton:
-                queue.Post(new PointerEvent(type == MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up, *(int*)(e + 20), *(int*)(e + 24)));
+                s_pointer?.Post(new PointerEvent(type == MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up, *(int*)(e + 20), *(int*)(e + 24)));
+                break;
+            case KeyDown when e[13] == 0:
+                s_keys?.Post(new KeyEvent(SdlKeys.ToKey(*(int*)(e + 20)), (*(ushort*)(e + 24) & CtrlMask) != 0));
                 break;
         }
 

@@ -1,0 +1,160 @@
+using Solitaire.Desktop.Art;
+
+namespace Solitaire.Desktop.Tests.Art;
+
+public class ArtPainterTests
+{
+    private const int Width = 300;
+    private const int Height = 418; // the card's shape, 0.76 × 1.06
+
+    private static readonly ArtPainter Painter = new(GlyphPainter.FromFolder(Path.Combine(TestPaths.RepoRoot, "assets", "fonts")));
+
+    public static TheoryData<string> PipCards()
+    {
+        var data = new TheoryData<string>();
+        foreach (string suit in new[] { "C", "D", "H", "S" })
+        {
+            for (int rank = 2; rank <= 10; rank++) data.Add(suit + rank);
+        }
+
+        data.Add("HA");
+        data.Add("SA");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PipCards))]
+    public void The_centre_shows_one_pip_per_rank(string card)
+    {
+        ArtName art = ArtName.Parse("card/" + card);
+        Canvas c = Painter.Paint(art, Width, Height);
+        // the pip area, clear of the corner indices
+        int pips = CountBlobs(c, (int)(Width * 0.15f), (int)(Height * 0.21f), (int)(Width * 0.85f), (int)(Height * 0.79f), IsInk);
+        Assert.Equal(art.Rank, pips);
+    }
+
+    [Theory]
+    [InlineData("card/H7", true)]
+    [InlineData("card/DK", true)]
+    [InlineData("card/C7", false)]
+    [InlineData("card/SQ", false)]
+    public void Red_suits_are_inked_red_and_black_suits_black(string name, bool red)
+    {
+        Canvas c = Painter.Paint(ArtName.Parse(name), Width, Height);
+        int redInk = 0, darkInk = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                Rgba p = c[x, y];
+                if (p.A < 0.99f) continue;
+                if (p.R > 0.6f && p.G < 0.35f && p.B < 0.4f) redInk++;
+                if (p.R < 0.25f && p.G < 0.25f && p.B < 0.3f) darkInk++;
+            }
+        }
+
+        Assert.True(red ? redInk > 2000 && darkInk < 50 : darkInk > 2000 && redInk < 50, $"{name}: red ink {redInk}, dark ink {darkInk}");
+    }
+
+    [Theory]
+    [InlineData("card/CA")]
+    [InlineData("card/HQ")]
+    [InlineData("card/back")]
+    [InlineData("no/such/picture")]
+    public void Cards_are_opaque_with_rounded_transparent_corners(string name)
+    {
+        Canvas c = Painter.Paint(ArtName.Parse(name), Width, Height);
+        Assert.Equal(0f, c[0, 0].A);
+        Assert.Equal(0f, c[Width - 1, Height - 1].A);
+        Assert.Equal(1f, c[Width / 2, 2].A, 2);
+        Assert.Equal(1f, c[Width / 2, Height / 2].A, 2);
+    }
+
+    [Fact]
+    public void An_unknown_name_paints_a_plain_white_card()
+    {
+        Canvas c = Painter.Paint(ArtName.Parse("no/such/picture"), Width, Height);
+        Assert.Equal(new Rgba(1f, 1f, 1f, 1f), c[Width / 3, Height / 4]);
+    }
+
+    [Fact]
+    public void The_back_is_deep_blue_teal_and_no_face_shows()
+    {
+        Canvas c = Painter.Paint(ArtName.Parse("card/back"), Width, Height);
+        float r = 0f, g = 0f, b = 0f;
+        int n = 0, light = 0;
+        for (int y = Height / 10; y < Height * 9 / 10; y++)
+        {
+            for (int x = Width / 10; x < Width * 9 / 10; x++)
+            {
+                Rgba p = c[x, y];
+                r += p.R;
+                g += p.G;
+                b += p.B;
+                n++;
+                if (p.R > 0.9f && p.G > 0.9f && p.B > 0.9f) light++;
+            }
+        }
+
+        Assert.True(b / n > r / n + 0.15f && g / n > r / n, $"mean colour {r / n:F2} {g / n:F2} {b / n:F2}");
+        Assert.True(light < n / 20, $"{light} of {n} pixels near white");
+    }
+
+    [Theory]
+    [InlineData("slot/foundation")]
+    [InlineData("slot/column")]
+    [InlineData("fx/spark")]
+    public void Slots_and_sparks_let_the_table_show_through(string name)
+    {
+        Canvas c = Painter.Paint(ArtName.Parse(name), Width, Height);
+        float most = 0f;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++) most = MathF.Max(most, c[x, y].A);
+        }
+
+        Assert.InRange(most, 0.05f, name == "fx/spark" ? 1f : 0.6f);
+        Assert.True(c[Width / 2, Height / 2].A < 0.99f || name == "fx/spark");
+    }
+
+    private static bool IsInk(Rgba p) => p.A > 0.5f && (p.R + p.G + p.B) / p.A < 2.0f;
+
+    /// <summary>Connected groups (8 neighbours) of at least 30 pixels that pass <paramref name="test"/>.</summary>
+    private static int CountBlobs(Canvas c, int left, int top, int right, int bottom, Func<Rgba, bool> test)
+    {
+        int w = right - left, h = bottom - top;
+        var seen = new bool[w * h];
+        int blobs = 0;
+        var stack = new Stack<(int, int)>();
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                if (seen[(y * w) + x] || !test(c[left + x, top + y])) continue;
+                int size = 0;
+                stack.Push((x, y));
+                seen[(y * w) + x] = true;
+                while (stack.Count > 0)
+                {
+                    (int px, int py) = stack.Pop();
+                    size++;
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = px + dx, ny = py + dy;
+                            if (nx < 0 || ny < 0 || nx >= w || ny >= h || seen[(ny * w) + nx]) continue;
+                            if (!test(c[left + nx, top + ny])) continue;
+                            seen[(ny * w) + nx] = true;
+                            stack.Push((nx, ny));
+                        }
+                    }
+                }
+
+                if (size >= 30) blobs++;
+            }
+        }
+
+        return blobs;
+    }
+}

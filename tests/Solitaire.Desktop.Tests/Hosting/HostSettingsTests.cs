@@ -1,0 +1,74 @@
+using System.Collections;
+using Solitaire.Desktop.Hosting;
+using Solitaire.Engine.Diagnostics;
+
+namespace Solitaire.Desktop.Tests.Hosting;
+
+public class HostSettingsTests
+{
+    private static readonly string NoFile = Path.Combine(Path.GetTempPath(), "solitaire-no-such-settings.json");
+
+    [Fact]
+    public void The_shipped_file_holds_every_tunable_with_its_default()
+    {
+        var log = new MemoryLog();
+        HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, new Hashtable(), [], log);
+        Assert.Equal("", s.RemoteConfigUrl);
+        Assert.True(Guid.TryParse(s.EnvironmentId, out _), s.EnvironmentId);
+        Assert.False(s.DeveloperWinKey);
+        Assert.Equal((540, 960), (s.WindowWidth, s.WindowHeight));
+        Assert.True(s.VSync);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("user file over the shipped file", """{"Window":{"Width":600}}""", null, null, 600)]
+    [InlineData("environment over the user file", """{"Window":{"Width":600}}""", "700", null, 700)]
+    [InlineData("command line over the environment", """{"Window":{"Width":600}}""", "700", "--Window:Width=800", 800)]
+    [InlineData("environment alone", null, "700", null, 700)]
+    [InlineData("nothing but the shipped file", null, null, null, 540)]
+    public void Later_layers_win(string name, string? userJson, string? envWidth, string? arg, int expectedWidth)
+    {
+        using var temp = new TempFolder();
+        string user = temp.File("settings.json");
+        if (userJson is not null) File.WriteAllText(user, userJson);
+        var env = new Hashtable { ["PATH"] = "/bin", ["SOLITAIRE__Developer__WinKey"] = "true" };
+        if (envWidth is not null) env["SOLITAIRE__Window__Width"] = envWidth;
+        string[] args = arg is null ? [] : [arg];
+
+        HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, user, env, args, new MemoryLog());
+        Assert.True(expectedWidth == s.WindowWidth, $"{name}: width {s.WindowWidth}");
+        Assert.True(s.DeveloperWinKey, name);
+        Assert.Equal(960, s.WindowHeight);
+    }
+
+    [Fact]
+    public void A_malformed_user_file_is_reported_and_left_out()
+    {
+        using var temp = new TempFolder();
+        string user = temp.File("settings.json");
+        File.WriteAllText(user, """{"Window": {"Width": 600,,,""");
+        var log = new MemoryLog();
+        var env = new Hashtable { ["SOLITAIRE__Window__VSync"] = "false" };
+
+        HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, user, env, [], log);
+
+        Assert.Equal(540, s.WindowWidth);
+        Assert.False(s.VSync); // the other layers still apply
+        string line = Assert.Single(log.Lines);
+        Assert.Contains(user, line, StringComparison.Ordinal);
+        Assert.Contains("could not be read", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Window:Width", "wide")]
+    [InlineData("Window:Width", "10")]
+    [InlineData("Window:VSync", "sometimes")]
+    public void A_value_of_the_wrong_kind_falls_back_to_the_default_with_a_log_line(string key, string value)
+    {
+        var log = new MemoryLog();
+        HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, new Hashtable(), [$"--{key}={value}"], log);
+        Assert.Equal(new HostSettings() with { EnvironmentId = s.EnvironmentId }, s);
+        Assert.Contains(key, Assert.Single(log.Lines), StringComparison.Ordinal);
+    }
+}

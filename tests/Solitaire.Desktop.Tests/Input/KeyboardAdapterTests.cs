@@ -1,0 +1,57 @@
+using Microsoft.Xna.Framework.Input;
+using Solitaire.Desktop.Input;
+using Solitaire.Engine.Input;
+
+namespace Solitaire.Desktop.Tests.Input;
+
+public class KeyboardAdapterTests
+{
+    [Fact]
+    public void A_key_counts_once_when_it_goes_down_and_again_after_a_release()
+    {
+        var keyboard = new KeyboardAdapter();
+        Keys[][] frames = [[Keys.A], [Keys.A], [Keys.A, Keys.B], [], [Keys.A]];
+        string[] expected = ["A", "", "B", "", "A"];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            KeySet down = keyboard.Next(frames[i]);
+            string seen = string.Join(",", Enum.GetValues<Key>().Where(k => k != Key.None && down.Contains(k)));
+            Assert.True(expected[i] == seen, $"frame {i}: expected [{expected[i]}] saw [{seen}]");
+        }
+    }
+
+    [Theory]
+    [InlineData(Keys.A, Key.A)]
+    [InlineData(Keys.Z, Key.Z)]
+    [InlineData(Keys.D0, Key.D0)]
+    [InlineData(Keys.D9, Key.D9)]
+    [InlineData(Keys.NumPad5, Key.D5)]
+    [InlineData(Keys.F1, Key.F1)]
+    [InlineData(Keys.F12, Key.F12)]
+    [InlineData(Keys.Back, Key.Backspace)]
+    [InlineData(Keys.Enter, Key.Enter)]
+    [InlineData(Keys.Escape, Key.Escape)]
+    [InlineData(Keys.Delete, Key.Delete)]
+    [InlineData(Keys.Left, Key.Left)]
+    [InlineData(Keys.Down, Key.Down)]
+    [InlineData(Keys.Home, Key.Home)]
+    [InlineData(Keys.End, Key.End)]
+    [InlineData(Keys.LeftShift, Key.None)]
+    [InlineData(Keys.F13, Key.None)]
+    public void Window_keys_map_to_game_keys(Keys key, Key expected)
+    {
+        Assert.Equal(expected, KeyboardAdapter.ToKey(key));
+        KeySet down = new KeyboardAdapter().Next([key]);
+        Assert.Equal(expected != Key.None, !down.IsEmpty);
+    }
+
+    [Fact]
+    public void Typed_text_keeps_printable_characters_and_is_null_when_nothing_was_typed()
+    {
+        var buffer = new TypedTextBuffer();
+        Assert.Null(buffer.Take());
+        foreach (char c in "Hi\b\r\t ü♥") buffer.Add(c);
+        Assert.Equal("Hi ü♥", buffer.Take());
+        Assert.Null(buffer.Take());
+    }
+}
