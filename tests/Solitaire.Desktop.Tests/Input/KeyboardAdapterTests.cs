@@ -55,3 +55,40 @@ public class KeyboardAdapterTests
         Assert.Null(buffer.Take());
     }
 }
+
+public class KeyEventTests
+{
+    [Theory]
+    [InlineData('a', Key.A)]
+    [InlineData('z', Key.Z)]
+    [InlineData('0', Key.D0)]
+    [InlineData('7', Key.D7)]
+    [InlineData(13, Key.Enter)]
+    [InlineData(8, Key.Backspace)]
+    [InlineData(27, Key.Escape)]
+    [InlineData(127, Key.Delete)]
+    [InlineData((1 << 30) | 58, Key.F1)]
+    [InlineData((1 << 30) | 69, Key.F12)]
+    [InlineData((1 << 30) | 80, Key.Left)]
+    [InlineData((1 << 30) | 82, Key.Up)]
+    [InlineData((1 << 30) | 89, Key.D1)]
+    [InlineData((1 << 30) | 98, Key.D0)]
+    [InlineData((1 << 30) | 224, Key.None)] // left Ctrl
+    [InlineData('A', Key.None)] // SDL key codes are lower case
+    public void Sdl_key_codes_map_to_game_keys(int keycode, Key expected) => Assert.Equal(expected, SdlKeys.ToKey(keycode));
+
+    [Fact]
+    public void Keys_gathered_between_frames_all_count_once_and_ctrl_q_is_told_apart()
+    {
+        var queue = new KeyEventQueue();
+        queue.Post(new KeyEvent(Key.F12, false));
+        queue.Post(new KeyEvent(Key.Q, false));
+        queue.Post(new KeyEvent(Key.F12, false));
+        KeySet first = queue.Drain(out bool ctrlQ);
+        Assert.True(first.Contains(Key.F12) && first.Contains(Key.Q) && !ctrlQ);
+
+        queue.Post(new KeyEvent(Key.Q, true));
+        Assert.True(queue.Drain(out ctrlQ).Contains(Key.Q) && ctrlQ);
+        Assert.True(queue.Drain(out ctrlQ).IsEmpty && !ctrlQ);
+    }
+}

@@ -1,0 +1,305 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using solitaire;
+using ui;
+
+namespace Solitaire.Desktop.Tests.Window;
+
+/// <summary>
+/// The real game in a real window: started as its own process on the test display, driven with the
+/// window system's own pointer and key events (xdotool), and checked on screenshots — the game's own
+/// (F12) and the X server's (xwd).
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class WindowTests(XDisplay display) : IDisposable
+{
+    private const int FirstSeed = 64076;
+    private const int SecondSeed = 9176;
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly (int R, int G, int B) Table = (0x25, 0x4A, 0x2D);
+
+    private readonly TempFolder _temp = new();
+
+    [Fact]
+    public void The_first_deal_shows_in_the_window_and_answers_real_clicks_drags_keys_and_resizing()
+    {
+        display.Require();
+        string data = Path.Combine(_temp.Path, "data"), shots = Path.Combine(_temp.Path, "shots");
+        using GameProcess game = Start(data, shots, ("ALSOFT_DRIVERS", "no-such-driver"));
+        game.WaitForLine(FirstFrame(), StartTimeout);
+        string window = FindWindow(game);
+        WaitForTitle(window, FirstSeed);
+        Thread.Sleep(3500); // the deal flies out, and the first game's hint flash (1.4 s in, 1.4 s long) is over
+
+        const int w = 540, h = 960;
+        Picture dealt = Screenshot(game, window);
+        Assert.Equal((w, h), (dealt.Width, dealt.Height));
+        AssertTable(dealt, "F12");
+        List<string>[] columns = Deal(FirstSeed);
+        AssertColumnsDealt(dealt, columns, w, h, "F12");
+
+        // the X server shows the same picture where the window is
+        (int wx, int wy) = WindowOrigin(window);
+        Picture screen = display.Screen(_temp.Path).Crop(wx, wy, w, h);
+        AssertTable(screen, "xwd");
+        AssertColumnsDealt(screen, columns, w, h, "xwd");
+
+        // a click (press and release between two frames) on the column's ace sends it to a foundation
+        int aceColumn = Array.FindIndex(columns, c => c[^1].EndsWith('A'));
+        Assert.True(aceColumn >= 0, "deal 64076 shows an ace on a column");
+        Vector2 ace = TopCard(columns, aceColumn, w, h);
+        Rect foundation = CardRect(TableLayout.FoundationSlot(0), w, h);
+        Assert.True(foundation.Count(dealt, Picture.IsWhite) < foundation.Area / 20, "the first foundation starts empty");
+        Click(window, ace);
+        Thread.Sleep(1200);
+        Picture tapped = Screenshot(game, window);
+        Assert.True(foundation.Count(tapped, Picture.IsWhite) > foundation.Area / 3, "the tapped ace lies on the first foundation");
+
+        // a drag of a column's top card onto a card one higher of the other colour
+        (int from, int to) = FindMove(columns, skip: aceColumn);
+        Vector2 target = TopCard(columns, to, w, h);
+        float pixelsPerUnit = PixelsPerUnit(w, h);
+        Rect below = new Rect(target.X - 20, target.Y + (0.6f * pixelsPerUnit), 40, 0.4f * pixelsPerUnit);
+        Assert.True(below.Count(tapped, Picture.IsWhite) < below.Area / 20, "the table shows below the target card");
+        Drag(window, TopCard(columns, from, w, h), target);
+        Thread.Sleep(1000);
+        Picture dragged = Screenshot(game, window);
+        Assert.True(below.Count(dragged, Picture.IsWhite) > below.Area / 3, $"the card dragged from column {from} lies on column {to}");
+
+        // resizing the window resizes what is drawn
+        display.Run("xdotool", "windowsize", window, "600", "800");
+        Thread.Sleep(800);
+        Picture resized = Screenshot(game, window);
+        Assert.Equal((600, 800), (resized.Width, resized.Height));
+        AssertTable(resized, "after resizing");
+
+        display.Run("xdotool", "key", "--window", window, "ctrl+q");
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        string[] log = File.ReadAllLines(Path.Combine(data, "game.log"));
+        Assert.Contains("Game Closed", log);
+        Assert.Single(log, l => l.StartsWith("No audio device; the game runs silent (", StringComparison.Ordinal) && l.EndsWith(')'));
+        Assert.Single(log, l => FirstFrame().IsMatch(l));
+    }
+
+    [Fact]
+    public void A_second_run_on_the_same_data_folder_deals_the_next_seed()
+    {
+        display.Require();
+        string data = Path.Combine(_temp.Path, "data"), shots = Path.Combine(_temp.Path, "shots");
+        foreach (int seed in new[] { FirstSeed, SecondSeed })
+        {
+            using GameProcess game = Start(data, shots);
+            game.WaitForLine(FirstFrame(), StartTimeout);
+            WaitForTitle(FindWindow(game), seed);
+            game.Terminate();
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        }
+
+        using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        Assert.Equal("0,1,64076,9176", prefs.RootElement.GetProperty("texts").GetProperty("played_seeds").GetString());
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(data, "game.log")).Count(l => l == "Game Closed"));
+    }
+
+    public void Dispose() => _temp.Dispose();
+
+    [GeneratedRegex(@"^First frame presented after \d+ ms$")]
+    private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"^Screenshot saved to (.+\.png)$")]
+    private static partial Regex ScreenshotSaved();
+
+    private GameProcess Start(string data, string shots, params (string Key, string? Value)[] extra)
+    {
+        var env = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["SOLITAIRE_SCREENSHOT_DIR"] = shots,
+            ["SOLITAIRE_DATA_DIR"] = null,
+            ["SOLITAIRE_SCREENSHOT_ON_FRAME"] = null,
+            ["XDG_CONFIG_HOME"] = Path.Combine(_temp.Path, "config"), // no user settings
+        };
+        foreach ((string key, string? value) in extra) env[key] = value;
+        return GameProcess.Start(["--data-dir", data], env);
+    }
+
+    private string FindWindow(GameProcess game)
+    {
+        string found = display.Run("xdotool", "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Solitaire");
+        return found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+    }
+
+    private void WaitForTitle(string window, int seed)
+    {
+        string title = "";
+        for (int i = 0; i < 100; i++)
+        {
+            title = display.Run("xdotool", "getwindowname", window).Trim();
+            if (title.EndsWith($"Deal #{seed}", StringComparison.Ordinal)) break;
+            Thread.Sleep(100);
+        }
+
+        Assert.Equal($"Solitaire — Deal #{seed}", title);
+    }
+
+    private (int X, int Y) WindowOrigin(string window)
+    {
+        Dictionary<string, int> g = display.Run("xdotool", "getwindowgeometry", "--shell", window)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('='))
+            .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+        return (g["X"], g["Y"]);
+    }
+
+    /// <summary>Presses F12 in the window and reads the screenshot the game saves.</summary>
+    private Picture Screenshot(GameProcess game, string window)
+    {
+        int after = game.LineCount;
+        display.Run("xdotool", "key", "--window", window, "F12");
+        Match saved = game.WaitForLine(ScreenshotSaved(), TimeSpan.FromSeconds(10), after);
+        return Picture.ReadPng(saved.Groups[1].Value);
+    }
+
+    private void Click(string window, Vector2 at) =>
+        display.Run("xdotool", "mousemove", "--window", window, Px(at.X), Px(at.Y), "click", "1");
+
+    private void Drag(string window, Vector2 from, Vector2 to)
+    {
+        Vector2 middle = (from + to) * 0.5f;
+        display.Run("xdotool", "mousemove", "--window", window, Px(from.X), Px(from.Y), "mousedown", "1",
+            "sleep", "0.15", "mousemove", "--window", window, Px(middle.X), Px(middle.Y),
+            "sleep", "0.15", "mousemove", "--window", window, Px(to.X), Px(to.Y),
+            "sleep", "0.15", "mouseup", "1");
+    }
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    private static void AssertTable(Picture p, string source)
+    {
+        // a band across the lower table, below the dealt columns and above the buttons
+        var band = new Rect(p.Width * 0.05f, p.Height * 0.58f, p.Width * 0.9f, p.Height * 0.1f);
+        int table = band.Count(p, c => Picture.Near(c, Table.R, Table.G, Table.B, 14));
+        Assert.True(table > band.Area * 0.9f, $"{source}: {table} of {band.Area} pixels show the table colour #254A2D; one is {p[(int)band.X, (int)band.Y]}");
+    }
+
+    /// <summary>Every column's top card shows its white face (the blank corner opposite the index).</summary>
+    private static void AssertColumnsDealt(Picture p, List<string>[] columns, int w, int h, string source)
+    {
+        float ppu = PixelsPerUnit(w, h);
+        for (int c = 0; c < columns.Length; c++)
+        {
+            Vector2 centre = TopCard(columns, c, w, h);
+            var corner = new Rect(centre.X + (0.22f * ppu), centre.Y - (0.45f * ppu), 0.1f * ppu, 0.08f * ppu);
+            Assert.True(corner.Count(p, Picture.IsWhite) > corner.Area * 0.9f, $"{source}: column {c}'s top card {columns[c][^1]} shows no white face: {p[(int)corner.X, (int)corner.Y]}");
+        }
+    }
+
+    private static List<string>[] Deal(int seed)
+    {
+        var columns = new List<string>[7];
+        foreach (string line in DealPrinter.Format(seed).Split('\n'))
+        {
+            if (!line.StartsWith("column ", StringComparison.Ordinal)) continue;
+            int colon = line.IndexOf(':', StringComparison.Ordinal);
+            int index = int.Parse(line[7..colon], CultureInfo.InvariantCulture);
+            columns[index] = [.. line[(colon + 1)..].Replace("[", "").Replace("]", "").Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+        }
+
+        return columns;
+    }
+
+    /// <summary>A column whose top card may go on another column's top card: one lower, the other colour.</summary>
+    private static (int From, int To) FindMove(List<string>[] columns, int skip)
+    {
+        static int Value(string card) => Array.IndexOf(["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"], card[1..]) + 1;
+        static bool Red(string card) => card[0] is 'D' or 'H';
+        for (int from = 0; from < columns.Length; from++)
+        {
+            for (int to = 0; to < columns.Length; to++)
+            {
+                if (from == to || from == skip || to == skip) continue;
+                string a = columns[from][^1], b = columns[to][^1];
+                if (Value(a) + 1 == Value(b) && Red(a) != Red(b)) return (from, to);
+            }
+        }
+
+        Assert.Fail("the deal offers no move between columns");
+        return default;
+    }
+
+    private static float PixelsPerUnit(int w, int h) => h / (2f * CameraManager.FitSize(TableLayout.ReferenceWidth, w, h));
+
+    /// <summary>Where a world point shows in a window of w × h once the game has fitted its camera.</summary>
+    private static Vector2 ToScreen(Vector3 world, int w, int h)
+    {
+        float size = CameraManager.FitSize(TableLayout.ReferenceWidth, w, h);
+        Vector3 camera = TableLayout.CameraStart + new Vector3(0f, MathF.Abs(size - CameraManager.DesignedHalfHeight), 0f);
+        float ppu = h / (2f * size);
+        return new Vector2(((world.X - camera.X) * ppu) + (w * 0.5f), ((camera.Y - world.Y) * ppu) + (h * 0.5f));
+    }
+
+    private static Vector2 TopCard(List<string>[] columns, int column, int w, int h)
+    {
+        Vector3 slot = TableLayout.ColumnSlot(column);
+        return ToScreen(slot - new Vector3(0f, (columns[column].Count - 1) * TableLayout.DealOffsetY, 0f), w, h);
+    }
+
+    private static Rect CardRect(Vector3 world, int w, int h)
+    {
+        Vector2 centre = ToScreen(world, w, h);
+        float ppu = PixelsPerUnit(w, h);
+        Vector2 size = TableLayout.CardSize * ppu * 0.8f;
+        return new Rect(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y);
+    }
+
+    private readonly record struct Rect(float X, float Y, float W, float H)
+    {
+        public int Area => (int)W * (int)H;
+
+        public int Count(Picture p, Func<(byte R, byte G, byte B), bool> test) =>
+            p.Count((int)X, (int)Y, (int)X + (int)W, (int)Y + (int)H, test);
+    }
+}
+
+/// <summary>The deal command, run as the real executable: no window.</summary>
+public class DealCommandTests
+{
+    [Fact]
+    public void Deal_prints_the_layout_and_exits_0()
+    {
+        (int code, string output, string error) = Run("deal", "64076");
+        Assert.Equal(0, code);
+        Assert.Equal(DealPrinter.Format(64076), output);
+        Assert.Equal("", error);
+    }
+
+    [Theory]
+    [InlineData("12x")]
+    [InlineData("99999999999")]
+    public void A_seed_that_is_not_a_32_bit_decimal_prints_the_usage_and_exits_2(string seed)
+    {
+        (int code, string output, string error) = Run("deal", seed);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains("usage: Solitaire.Desktop deal SEED", error, StringComparison.Ordinal);
+    }
+
+    private static (int, string, string) Run(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(TestPaths.GameDll);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY"); // printing a deal needs no window
+        using var p = System.Diagnostics.Process.Start(start)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> error = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "deal did not finish");
+        return (p.ExitCode, output.Result, error.Result);
+    }
+}

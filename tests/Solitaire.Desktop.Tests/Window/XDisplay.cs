@@ -1,0 +1,152 @@
+using System.Diagnostics;
+
+namespace Solitaire.Desktop.Tests.Window;
+
+/// <summary>
+/// The X display the window tests use: $DISPLAY when it is set, else an Xvfb of our own on a free
+/// display number (1280 × 1024, 24-bit), stopped at the end. The tools the tests drive (xdotool, xwd)
+/// must be installed; when any is missing the tests fail and say which.
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+    private readonly string? _problem;
+
+    public XDisplay()
+    {
+        var missing = new List<string>();
+        foreach (string tool in new[] { "xdotool", "xwd" }) if (FindTool(tool) is null) missing.Add(tool);
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display) && FindTool("Xvfb") is null) missing.Add("Xvfb");
+        if (missing.Count > 0)
+        {
+            _problem = $"The window tests need {string.Join(", ", missing)} (Debian packages xvfb, xdotool, x11-apps; .ci/run installs them).";
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(display))
+        {
+            Name = display;
+            return;
+        }
+
+        for (int attempt = 0; attempt < 5 && _xvfb is null; attempt++)
+        {
+            int number = FreeDisplayNumber();
+            var start = new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x1024x24 -nolisten tcp -noreset")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            Process xvfb = Process.Start(start)!;
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            xvfb.OutputDataReceived += (_, _) => { };
+            xvfb.BeginOutputReadLine();
+            var wait = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{number}") && !xvfb.HasExited && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            if (xvfb.HasExited || !File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                if (!xvfb.HasExited) xvfb.Kill();
+                xvfb.Dispose();
+                continue; // someone took the number first
+            }
+
+            _xvfb = xvfb;
+            Name = $":{number}";
+        }
+
+        if (_xvfb is null) _problem = "Xvfb did not start on any free display number.";
+    }
+
+    /// <summary>The display name, ":N".</summary>
+    public string Name { get; } = "";
+
+    /// <summary>Fails the calling test with the reason when the display cannot be had.</summary>
+    public void Require()
+    {
+        if (_problem is not null) Assert.Fail(_problem);
+    }
+
+    /// <summary>Runs a tool against this display and returns its standard output; fails on a non-zero exit.</summary>
+    public string Run(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = Name;
+        start.Environment["LC_ALL"] = "C.UTF-8";
+        using Process p = Process.Start(start)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            Assert.Fail($"{tool} {string.Join(' ', args)} did not finish in 30 s");
+        }
+
+        if (p.ExitCode != 0) Assert.Fail($"{tool} {string.Join(' ', args)} exited {p.ExitCode}: {error.Result}");
+        return output.Result;
+    }
+
+    /// <summary>The whole screen, dumped by xwd.</summary>
+    internal Picture Screen(string folder)
+    {
+        string path = Path.Combine(folder, $"root-{Guid.NewGuid():N}.xwd");
+        using (FileStream file = File.Create(path))
+        {
+            var start = new ProcessStartInfo("xwd", "-root -silent") { RedirectStandardOutput = true, UseShellExecute = false };
+            start.Environment["DISPLAY"] = Name;
+            using Process p = Process.Start(start)!;
+            p.StandardOutput.BaseStream.CopyTo(file);
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+        }
+
+        return Picture.ReadXwd(path);
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try
+        {
+            if (!_xvfb.HasExited) _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        finally
+        {
+            _xvfb.Dispose();
+        }
+    }
+
+    private static int FreeDisplayNumber()
+    {
+        for (int n = 90 + Random.Shared.Next(100); ; n++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
+        }
+    }
+
+    private static string? FindTool(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+
+        return null;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<XDisplay>
+{
+    public const string Name = "real window";
+}
