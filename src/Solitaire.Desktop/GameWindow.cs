@@ -63,7 +63,10 @@ internal sealed class GameWindow : Game
     private MouseState _lastMouse;
     private bool _screenshotRequested;
     private volatile bool _quitRequested;
+    private const int SteadyFromFrame = 600;
+
     private long _presented;
+    private long _allocatedAtSteadyStart;
     private bool _resizing;
 
     public GameWindow(WindowSetup setup)
@@ -108,6 +111,14 @@ internal sealed class GameWindow : Game
     public long PresentedFrames => _presented;
 
     public double RunningSeconds => _running.Elapsed.TotalSeconds;
+
+    /// <summary>
+    /// Bytes the main thread allocated per frame from frame 600 (after start-up and the deal) to now,
+    /// or null before then.
+    /// </summary>
+    public double? SteadyBytesPerFrame => _presented > SteadyFromFrame
+        ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtSteadyStart) / (double)(_presented - SteadyFromFrame)
+        : null;
 
     /// <summary>The window size: the configured client size, shrunk (keeping its shape) to fit the display.</summary>
     public static (int Width, int Height) FitToDisplay(int width, int height, int displayWidth, int displayHeight)
@@ -282,6 +293,7 @@ internal sealed class GameWindow : Game
     {
         base.EndDraw();
         _presented++;
+        if (_presented == SteadyFromFrame) _allocatedAtSteadyStart = GC.GetAllocatedBytesForCurrentThread();
         if (_presented == 1)
         {
             _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"First frame presented after {StartupClock.MillisecondsSinceProcessStart():F0} ms"));

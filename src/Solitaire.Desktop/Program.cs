@@ -95,6 +95,7 @@ public static class Program
             window.Handle?.Scene.Quit();
             double seconds = window.RunningSeconds;
             log.Line(FormattableString.Invariant($"Presented {window.PresentedFrames} frames in {seconds:F1} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):F1} fps)"));
+            if (window.SteadyBytesPerFrame is double perFrame) log.Line(FormattableString.Invariant($"Frames after the 600th allocated {perFrame:F0} bytes each on the main thread"));
         }
 
         using (var self = System.Diagnostics.Process.GetCurrentProcess())

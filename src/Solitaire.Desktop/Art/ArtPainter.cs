@@ -33,6 +33,20 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
 
     public static string SuitGlyph(CardSuit suit) => SuitGlyphs[(int)suit];
 
+    /// <summary>Room kept around a picture for its shadow, on each side, as a fraction of its width (cards only).</summary>
+    public static float ShadowRoom(ArtKind kind) => kind is ArtKind.CardFace or ArtKind.CardBack ? 0.06f : 0f;
+
+    /// <summary>The picture with <paramref name="padX"/> and <paramref name="padY"/> pixels of room on each side holding its soft shadow.</summary>
+    public Canvas PaintWithShadow(ArtName art, int width, int height, int padX, int padY)
+    {
+        var canvas = new Canvas(width + (2 * padX), height + (2 * padY));
+        float softness = MathF.Max(1f, MathF.Min(padX, padY) * 0.55f);
+        var body = new RoundRect(padX, padY + (width * 0.018f), width, height, width * 0.07f);
+        canvas.FillSoft(body, new Rgba(0.02f, 0.08f, 0.04f, 0.45f), softness);
+        canvas.Draw(Paint(art, width, height), padX, padY);
+        return canvas;
+    }
+
     public Canvas Paint(ArtName art, int width, int height)
     {
         var canvas = new Canvas(width, height);

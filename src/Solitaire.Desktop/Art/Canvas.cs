@@ -207,6 +207,43 @@ internal sealed class Canvas
         }
     }
 
+    /// <summary>Fills with edges softened over <paramref name="softness"/> pixels each side of the outline (shadows).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void FillSoft<T>(in T shape, in Rgba color, float softness) where T : struct, IShape
+    {
+        (int l, int t, int r, int b) = shape.Bounds;
+        int grow = (int)MathF.Ceiling(softness) + 1;
+        (l, t, r, b) = Clip((l - grow, t - grow, r + grow, b + grow));
+        float soft = MathF.Max(softness, 0.5f);
+        for (int y = t; y < b; y++)
+        {
+            for (int x = l; x < r; x++)
+            {
+                float u = Math.Clamp(0.5f - (shape.Distance(x + 0.5f, y + 0.5f) / (2f * soft)), 0f, 1f);
+                if (u > 0f) Blend(x, y, color, u * u * (3f - (2f * u)));
+            }
+        }
+    }
+
+    /// <summary>Lays another canvas over this one with its top-left corner at (x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Draw(Canvas source, int x, int y)
+    {
+        for (int j = 0; j < source.Height; j++)
+        {
+            int ty = y + j;
+            if ((uint)ty >= (uint)Height) continue;
+            for (int i = 0; i < source.Width; i++)
+            {
+                int tx = x + i;
+                if ((uint)tx >= (uint)Width) continue;
+                int s = ((j * source.Width) + i) * 4, d = ((ty * Width) + tx) * 4;
+                float keep = 1f - source._px[s + 3];
+                for (int k = 0; k < 4; k++) _px[d + k] = source._px[s + k] + (_px[d + k] * keep);
+            }
+        }
+    }
+
     /// <summary>Fills with a vertical gradient from <paramref name="top"/> at y0 to <paramref name="bottom"/> at y1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillVertical<T>(in T shape, in Rgba top, in Rgba bottom, float y0, float y1) where T : struct, IShape

@@ -72,11 +72,12 @@ internal sealed class FrameRenderer : IDisposable
     private void DrawSprite(in SpriteDraw d, System.Numerics.Vector3 camera, float ppu, int width, int height)
     {
         if (d.Color.A <= 0f || d.Scale.X == 0f || d.Scale.Y == 0f) return;
-        Texture2D texture = _art.TextureOf(d.Sprite);
+        SpriteTexture art = _art.TextureOf(d.Sprite);
+        Texture2D texture = art.Texture;
         XnaVector2 centre = WorldToScreen(d.Position, camera, ppu, width, height);
         var scale = new XnaVector2(
-            MathF.Abs(d.Sprite.Size.X * d.Scale.X) * ppu / texture.Width,
-            MathF.Abs(d.Sprite.Size.Y * d.Scale.Y) * ppu / texture.Height);
+            MathF.Abs(d.Sprite.Size.X * d.Scale.X) * ppu / art.PictureWidth,
+            MathF.Abs(d.Sprite.Size.Y * d.Scale.Y) * ppu / art.PictureHeight);
         SpriteEffects flip = SpriteEffects.None;
         if (d.Scale.X < 0f) flip |= SpriteEffects.FlipHorizontally;
         if (d.Scale.Y < 0f) flip |= SpriteEffects.FlipVertically;
@@ -88,9 +89,10 @@ internal sealed class FrameRenderer : IDisposable
     {
         if (d.Color.A <= 0f || d.Size.X <= 0f || d.Size.Y <= 0f) return;
         _art.NoteUiSize(d.Sprite!, d.Size);
-        Texture2D texture = _art.TextureOf(d.Sprite!);
+        SpriteTexture art = _art.TextureOf(d.Sprite!);
+        Texture2D texture = art.Texture;
         var centre = new XnaVector2(d.Position.X + (d.Size.X * 0.5f), d.Position.Y + (d.Size.Y * 0.5f));
-        var scale = new XnaVector2(d.Size.X / texture.Width, d.Size.Y / texture.Height);
+        var scale = new XnaVector2(d.Size.X / art.PictureWidth, d.Size.Y / art.PictureHeight);
         var origin = new XnaVector2(texture.Width * 0.5f, texture.Height * 0.5f);
         _batch.Draw(texture, centre, null, Premultiplied(d.Color), Radians(d.Rotation), origin, scale, SpriteEffects.None, 0f);
     }

@@ -46,22 +46,41 @@ internal sealed class PaintBatch
     public void Wait() => _work.GetAwaiter().GetResult();
 }
 
-/// <summary>One sprite's picture: what to paint, at what size, and the premultiplied pixels once painted.</summary>
-internal sealed class PaintJob(Sprite sprite, ArtName art, int width, int height)
+/// <summary>
+/// One sprite's picture: what to paint, at what size (the picture itself, and the room around it for
+/// its shadow), and the premultiplied pixels once painted.
+/// </summary>
+internal sealed class PaintJob(Sprite sprite, ArtName art, int width, int height, int padX, int padY)
 {
     public Sprite Sprite { get; } = sprite;
     public ArtName Art { get; } = art;
     public int Width { get; } = width;
     public int Height { get; } = height;
+    public int PadX { get; } = padX;
+    public int PadY { get; } = padY;
+    public int TextureWidth => Width + (2 * PadX);
+    public int TextureHeight => Height + (2 * PadY);
     public byte[] Pixels { get; private set; } = [];
 
     public static PaintJob For(Sprite sprite, float pixelsPerUnit, Vector2 uiDrawnSize)
     {
         (int w, int h) = SpriteArt.TextureSize(sprite, pixelsPerUnit, uiDrawnSize);
-        return new PaintJob(sprite, ArtName.Parse(sprite.Name), w, h);
+        ArtName art = ArtName.Parse(sprite.Name);
+        int pad = (int)MathF.Ceiling(w * ArtPainter.ShadowRoom(art.Kind));
+        return new PaintJob(sprite, art, w, h, pad, pad);
     }
 
-    public void Paint(ArtPainter painter) => Pixels = painter.Paint(Art, Width, Height).ToBytes();
+    public void Paint(ArtPainter painter) => Pixels = (PadX > 0 || PadY > 0
+        ? painter.PaintWithShadow(Art, Width, Height, PadX, PadY)
+        : painter.Paint(Art, Width, Height)).ToBytes();
+}
+
+/// <summary>A sprite's texture and the size in it of the picture proper (the rest is room for a shadow).</summary>
+internal sealed class SpriteTexture(Texture2D texture, int pictureWidth, int pictureHeight)
+{
+    public Texture2D Texture { get; } = texture;
+    public int PictureWidth { get; } = pictureWidth;
+    public int PictureHeight { get; } = pictureHeight;
 }
 
 /// <summary>
@@ -79,11 +98,15 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
 
     private readonly List<Sprite> _painted = [];
     private readonly Dictionary<Sprite, Vector2> _uiDrawnSize = [];
+    private const int SettleFrames = 6;
+
     private readonly List<Texture2D> _retired = [];
     private readonly List<Sprite> _due = [];
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private PaintBatch? _early;
     private float _pixelsPerUnit;
+    private float _nextPixelsPerUnit;
+    private int _settledFrames;
 
     public int PaintedCount => _painted.Count;
 
@@ -123,7 +146,7 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         if (_early is not null) UploadEarly(pixelsPerUnit);
 
         _due.Clear();
-        if (_pixelsPerUnit <= 0f || !Near(pixelsPerUnit, _pixelsPerUnit))
+        if (_pixelsPerUnit <= 0f || (!Near(pixelsPerUnit, _pixelsPerUnit) && Settled(pixelsPerUnit)))
         {
             _pixelsPerUnit = pixelsPerUnit;
             _due.AddRange(_painted);
@@ -143,6 +166,19 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
     }
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) <= b * 0.02f;
+
+    /// <summary>True once the new scale has held for a few frames: a window being dragged larger repaints once, at the end.</summary>
+    private bool Settled(float pixelsPerUnit)
+    {
+        if (MathF.Abs(pixelsPerUnit - _nextPixelsPerUnit) > _nextPixelsPerUnit * 0.005f)
+        {
+            _nextPixelsPerUnit = pixelsPerUnit;
+            _settledFrames = 0;
+            return false;
+        }
+
+        return ++_settledFrames >= SettleFrames;
+    }
 
     private void UploadEarly(float pixelsPerUnit)
     {
@@ -170,8 +206,8 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
     /// </summary>
     public void NoteUiSize(Sprite sprite, Vector2 size)
     {
-        if (sprite.HostTexture is not Texture2D texture) return;
-        if (size.X * Oversample <= texture.Width * 1.05f && size.Y * Oversample <= texture.Height * 1.05f) return;
+        if (sprite.HostTexture is not SpriteTexture texture) return;
+        if (size.X * Oversample <= texture.PictureWidth * 1.05f && size.Y * Oversample <= texture.PictureHeight * 1.05f) return;
         _uiDrawnSize.TryGetValue(sprite, out Vector2 known);
         _uiDrawnSize[sprite] = Vector2.Max(known, size * 1.2f);
         long start = Stopwatch.GetTimestamp();
@@ -180,9 +216,9 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
     }
 
     /// <summary>The sprite's texture, painted now if it has none.</summary>
-    public Texture2D TextureOf(Sprite sprite)
+    public SpriteTexture TextureOf(Sprite sprite)
     {
-        if (sprite.HostTexture is Texture2D texture) return texture;
+        if (sprite.HostTexture is SpriteTexture texture) return texture;
         long start = Stopwatch.GetTimestamp();
         _painted.Add(sprite);
         texture = Paint(sprite);
@@ -202,7 +238,7 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         PaintMilliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    private Texture2D Paint(Sprite sprite)
+    private SpriteTexture Paint(Sprite sprite)
     {
         PaintJob job = Prepare(sprite);
         job.Paint(painter());
@@ -225,13 +261,14 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         }
     }
 
-    private Texture2D Upload(PaintJob job)
+    private SpriteTexture Upload(PaintJob job)
     {
-        var texture = new Texture2D(device, job.Width, job.Height, false, SurfaceFormat.Color) { Name = job.Sprite.Name };
+        var texture = new Texture2D(device, job.TextureWidth, job.TextureHeight, false, SurfaceFormat.Color) { Name = job.Sprite.Name };
         texture.SetData(job.Pixels);
-        if (job.Sprite.HostTexture is Texture2D old) _retired.Add(old); // may still be queued in this frame's batch
-        job.Sprite.HostTexture = texture;
-        return texture;
+        if (job.Sprite.HostTexture is SpriteTexture old) _retired.Add(old.Texture); // may still be queued in this frame's batch
+        var made = new SpriteTexture(texture, job.Width, job.Height);
+        job.Sprite.HostTexture = made;
+        return made;
     }
 
     public void Dispose()
@@ -239,7 +276,7 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         _early?.Wait();
         foreach (Sprite s in _painted)
         {
-            (s.HostTexture as Texture2D)?.Dispose();
+            (s.HostTexture as SpriteTexture)?.Texture.Dispose();
             s.HostTexture = null;
         }
 

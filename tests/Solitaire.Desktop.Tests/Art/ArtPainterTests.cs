@@ -117,6 +117,31 @@ public class ArtPainterTests
         Assert.True(c[Width / 2, Height / 2].A < 0.99f || name == "fx/spark");
     }
 
+    [Theory]
+    [InlineData("card/S5")]
+    [InlineData("card/back")]
+    public void A_card_s_shadow_falls_around_and_below_it_and_never_over_it(string name)
+    {
+        ArtName art = ArtName.Parse(name);
+        int pad = (int)MathF.Ceiling(Width * ArtPainter.ShadowRoom(art.Kind));
+        Assert.True(pad > 0);
+        Canvas plain = Painter.Paint(art, Width, Height);
+        Canvas framed = Painter.PaintWithShadow(art, Width, Height, pad, pad);
+        Assert.Equal((Width + (2 * pad), Height + (2 * pad)), (framed.Width, framed.Height));
+        foreach ((int x, int y) in new[] { (Width / 2, Height / 2), (Width / 4, 10), (Width - 20, Height - 30) })
+        {
+            Assert.Equal(plain[x, y], framed[x + pad, y + pad]);
+        }
+
+        float below = framed[pad + (Width / 2), pad + Height + 1].A;
+        float above = framed[pad + (Width / 2), pad - 2].A;
+        float side = framed[pad + Width + 1, pad + (Height / 2)].A;
+        Assert.InRange(below, 0.05f, 0.5f);
+        Assert.InRange(side, 0.02f, 0.5f);
+        Assert.True(above < below, $"shadow above {above}, below {below}");
+        Assert.Equal(0f, framed[0, 0].A);
+    }
+
     private static bool IsInk(Rgba p) => p.A > 0.5f && (p.R + p.G + p.B) / p.A < 2.0f;
 
     /// <summary>Connected groups (8 neighbours) of at least 30 pixels that pass <paramref name="test"/>.</summary>
