@@ -84,7 +84,7 @@ internal sealed class GameWindow : Game
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
         IsMouseVisible = true;
-        IsFixedTimeStep = true;
+        IsFixedTimeStep = false; // the first frame is drawn at once; then 60 a second (see EndDraw)
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         Window.AllowUserResizing = true;
         Window.Title = TitleBase;
@@ -296,6 +296,7 @@ internal sealed class GameWindow : Game
         if (_presented == SteadyFromFrame) _allocatedAtSteadyStart = GC.GetAllocatedBytesForCurrentThread();
         if (_presented == 1)
         {
+            IsFixedTimeStep = true;
             _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"First frame presented after {StartupClock.MillisecondsSinceProcessStart():F0} ms"));
             _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"Painted {_art?.PaintedCount} pictures in {_art?.PaintMilliseconds:F1} ms"));
         }

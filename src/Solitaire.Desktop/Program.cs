@@ -6,6 +6,7 @@ using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Storage;
 using Solitaire.Platform.Localisation;
+using Solitaire.Platform.RemoteConfiguration;
 using solitaire;
 
 namespace Solitaire.Desktop;
@@ -76,9 +77,12 @@ public static class Program
 
         string screenshotFolder = Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(dataFolder, "screenshots");
         int.TryParse(Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_ON_FRAME"), out int screenshotFrame);
+        using var http = new HttpClient();
+        var remoteConfig = new HttpRemoteConfigService(http, settings.RemoteConfigUrl, services.MainThread, Path.Combine(dataFolder, "remote-config.json"), log);
         var setup = new WindowSetup(settings, dataFolder, services, s => GameSceneBuilder.Build(new GameSetup
         {
             Services = s,
+            RemoteConfig = remoteConfig,
             EnvironmentId = settings.EnvironmentId,
             Localization = new SystemLocalization(),
             Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey },
