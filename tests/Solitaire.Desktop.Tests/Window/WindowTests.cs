@@ -31,13 +31,13 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         game.WaitForLine(FirstFrame(), StartTimeout);
         string window = FindWindow(game);
         WaitForTitle(window, FirstSeed);
-        Thread.Sleep(3500); // the deal flies out, and the first game's hint flash (1.4 s in, 1.4 s long) is over
 
+        // the deal flies out, and the first game's hint flash (1.4 s in, 1.4 s long) ends
         const int w = 540, h = 960;
-        Picture dealt = Screenshot(game, window);
+        List<string>[] columns = Deal(FirstSeed);
+        Picture dealt = AwaitScreenshot(game, window, p => TopCardsWhite(p, columns, w, h) == columns.Length, minimumWait: TimeSpan.FromSeconds(2));
         Assert.Equal((w, h), (dealt.Width, dealt.Height));
         AssertTable(dealt, "F12");
-        List<string>[] columns = Deal(FirstSeed);
         AssertColumnsDealt(dealt, columns, w, h, "F12");
 
         // the X server shows the same picture where the window is
@@ -53,8 +53,7 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         Rect foundation = CardRect(TableLayout.FoundationSlot(0), w, h);
         Assert.True(foundation.Count(dealt, Picture.IsWhite) < foundation.Area / 20, "the first foundation starts empty");
         Click(window, ace);
-        Thread.Sleep(1200);
-        Picture tapped = Screenshot(game, window);
+        Picture tapped = AwaitScreenshot(game, window, p => foundation.Count(p, Picture.IsWhite) > foundation.Area / 3);
         Assert.True(foundation.Count(tapped, Picture.IsWhite) > foundation.Area / 3, "the tapped ace lies on the first foundation");
 
         // a drag of a column's top card onto a card one higher of the other colour
@@ -64,14 +63,12 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         Rect below = new Rect(target.X - 20, target.Y + (0.6f * pixelsPerUnit), 40, 0.4f * pixelsPerUnit);
         Assert.True(below.Count(tapped, Picture.IsWhite) < below.Area / 20, "the table shows below the target card");
         Drag(window, TopCard(columns, from, w, h), target);
-        Thread.Sleep(1000);
-        Picture dragged = Screenshot(game, window);
+        Picture dragged = AwaitScreenshot(game, window, p => below.Count(p, Picture.IsWhite) > below.Area / 3);
         Assert.True(below.Count(dragged, Picture.IsWhite) > below.Area / 3, $"the card dragged from column {from} lies on column {to}");
 
         // resizing the window resizes what is drawn
         display.Run("xdotool", "windowsize", window, "600", "800");
-        Thread.Sleep(800);
-        Picture resized = Screenshot(game, window);
+        Picture resized = AwaitScreenshot(game, window, p => p.Width == 600 && p.Height == 800);
         Assert.Equal((600, 800), (resized.Width, resized.Height));
         AssertTable(resized, "after resizing");
 
@@ -152,6 +149,22 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         return (g["X"], g["Y"]);
     }
 
+    /// <summary>
+    /// Takes screenshots until one shows what <paramref name="ready"/> looks for (animations take their
+    /// time, longer on a busy machine), or 15 s have passed; returns the last one either way.
+    /// </summary>
+    private Picture AwaitScreenshot(GameProcess game, string window, Func<Picture, bool> ready, TimeSpan minimumWait = default)
+    {
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        if (minimumWait > TimeSpan.Zero) Thread.Sleep(minimumWait);
+        while (true)
+        {
+            Picture p = Screenshot(game, window);
+            if (ready(p) || wait.Elapsed > TimeSpan.FromSeconds(15)) return p;
+            Thread.Sleep(250);
+        }
+    }
+
     /// <summary>Presses F12 in the window and reads the screenshot the game saves.</summary>
     private Picture Screenshot(GameProcess game, string window)
     {
@@ -186,13 +199,31 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
     /// <summary>Every column's top card shows its white face (the blank corner opposite the index).</summary>
     private static void AssertColumnsDealt(Picture p, List<string>[] columns, int w, int h, string source)
     {
-        float ppu = PixelsPerUnit(w, h);
         for (int c = 0; c < columns.Length; c++)
         {
-            Vector2 centre = TopCard(columns, c, w, h);
-            var corner = new Rect(centre.X + (0.22f * ppu), centre.Y - (0.45f * ppu), 0.1f * ppu, 0.08f * ppu);
+            Rect corner = BlankCorner(columns, c, w, h);
             Assert.True(corner.Count(p, Picture.IsWhite) > corner.Area * 0.9f, $"{source}: column {c}'s top card {columns[c][^1]} shows no white face: {p[(int)corner.X, (int)corner.Y]}");
         }
+    }
+
+    private static int TopCardsWhite(Picture p, List<string>[] columns, int w, int h)
+    {
+        int white = 0;
+        for (int c = 0; c < columns.Length; c++)
+        {
+            Rect corner = BlankCorner(columns, c, w, h);
+            if (corner.Count(p, Picture.IsWhite) > corner.Area * 0.9f) white++;
+        }
+
+        return white;
+    }
+
+    /// <summary>The top-right corner of a column's top card, which no index or pip reaches.</summary>
+    private static Rect BlankCorner(List<string>[] columns, int column, int w, int h)
+    {
+        float ppu = PixelsPerUnit(w, h);
+        Vector2 centre = TopCard(columns, column, w, h);
+        return new Rect(centre.X + (0.22f * ppu), centre.Y - (0.45f * ppu), 0.1f * ppu, 0.08f * ppu);
     }
 
     private static List<string>[] Deal(int seed)
