@@ -64,7 +64,7 @@ public static class Program
         {
             Log = log,
             Prefs = prefs,
-            Audio = SoundOutput.Open(log),
+            Audio = OpeningSoundOutput.Start(log),
             UrlOpener = new DesktopUrlOpener(log),
             Screen = new ScreenInfo { Width = settings.WindowWidth, Height = settings.WindowHeight },
             App = new AppInfo

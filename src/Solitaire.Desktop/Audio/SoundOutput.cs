@@ -65,3 +65,21 @@ internal sealed class SoundOutput : IAudioOutput, IDisposable
         _effects.Clear();
     }
 }
+
+/// <summary>
+/// The sound output while it is still being opened on another thread (opening the audio device takes
+/// a while and the window need not wait for it). Sounds asked for before it is open wait for it.
+/// </summary>
+internal sealed class OpeningSoundOutput(Task<IAudioOutput> opening) : IAudioOutput, IDisposable
+{
+    public static OpeningSoundOutput Start(ILog log) => new(Task.Run(() => SoundOutput.Open(log)));
+
+    public bool Available => opening.GetAwaiter().GetResult().Available;
+
+    public void PlayOneShot(AudioClip clip, float volume) => opening.GetAwaiter().GetResult().PlayOneShot(clip, volume);
+
+    public void Dispose()
+    {
+        if (opening.GetAwaiter().GetResult() is IDisposable output) output.Dispose();
+    }
+}
