@@ -36,9 +36,6 @@ internal sealed class GameWindow : Game
     public const string TitleBase = "Solitaire";
 
     private readonly GraphicsDeviceManager _graphics;
-    private readonly WindowSetup _setup;
-    private readonly EngineServices _services;
-    private readonly ScreenInfo _screen;
     private readonly PointerEventQueue _pointerEvents = new();
     private readonly KeyEventQueue _keyEvents = new();
     private readonly PointerAdapter _pointer = new();
@@ -52,6 +49,9 @@ internal sealed class GameWindow : Game
     private readonly Lazy<ArtPainter> _painter = new(() => new ArtPainter(GlyphPainter.FromFolder(Fonts.DefaultFolder)), LazyThreadSafetyMode.ExecutionAndPublication);
     private readonly Fonts _fonts = new(Fonts.DefaultFolder);
 
+    private WindowSetup _setup = null!;
+    private EngineServices _services = null!;
+    private ScreenInfo _screen = null!;
     private GameHandle? _game;
     private PaintBatch? _earlyArt;
     private SdlLibrary? _sdl;
@@ -69,25 +69,30 @@ internal sealed class GameWindow : Game
     private long _allocatedAtSteadyStart;
     private bool _resizing;
 
-    public GameWindow(WindowSetup setup)
+    /// <summary>
+    /// Starts the window system and the window (not yet shown); the rest of start-up may run on other
+    /// threads meanwhile and hand its results to <see cref="Configure"/>.
+    /// </summary>
+    public GameWindow()
     {
-        _setup = setup;
-        _services = setup.Services;
-        _screen = setup.Services.Screen;
-        _graphics = new GraphicsDeviceManager(this)
-        {
-            SynchronizeWithVerticalRetrace = setup.Settings.VSync,
-            PreferMultiSampling = false,
-            GraphicsProfile = GraphicsProfile.HiDef,
-        };
-        (int w, int h) = InitialSize(setup.Settings.WindowWidth, setup.Settings.WindowHeight);
-        _graphics.PreferredBackBufferWidth = w;
-        _graphics.PreferredBackBufferHeight = h;
+        _graphics = new GraphicsDeviceManager(this) { PreferMultiSampling = false, GraphicsProfile = GraphicsProfile.HiDef };
         IsMouseVisible = true;
         IsFixedTimeStep = false; // the first frame is drawn at once; then 60 a second (see EndDraw)
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         Window.AllowUserResizing = true;
         Window.Title = TitleBase;
+    }
+
+    /// <summary>Takes the settings and services: window size (fitted to the display), vertical sync, the screen facts.</summary>
+    public void Configure(WindowSetup setup)
+    {
+        _setup = setup;
+        _services = setup.Services;
+        _screen = setup.Services.Screen;
+        _graphics.SynchronizeWithVerticalRetrace = setup.Settings.VSync;
+        (int w, int h) = InitialSize(setup.Settings.WindowWidth, setup.Settings.WindowHeight);
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
         _screen.Width = w;
         _screen.Height = h;
     }

@@ -32,9 +32,37 @@ public static class Program
         }
     }
 
+    /// <summary>What start-up makes besides the window: the log, the settings, the services and the game's set-up.</summary>
+    private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup);
+
     private static int RunGame(Launch launch, string[] args)
     {
         NativeLocale.UseUtf8Text();
+        // the window system and the window start on this thread while the files are read on another
+        Task<HostStart> starting = Task.Run(() => StartHost(launch, args));
+        using var window = new GameWindow();
+        HostStart host = starting.GetAwaiter().GetResult();
+        TeeLog log = host.Log;
+        window.Configure(host.Setup);
+        window.Prepare();
+        window.Run();
+        window.Handle?.Scene.Quit();
+        double seconds = window.RunningSeconds;
+        log.Line(FormattableString.Invariant($"Presented {window.PresentedFrames} frames in {seconds:F1} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):F1} fps)"));
+        if (window.SteadyBytesPerFrame is double perFrame) log.Line(FormattableString.Invariant($"Frames after the 600th allocated {perFrame:F0} bytes each on the main thread"));
+        using (var self = System.Diagnostics.Process.GetCurrentProcess())
+        {
+            log.Line(FormattableString.Invariant($"Peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB"));
+        }
+
+        (host.Services.Audio as IDisposable)?.Dispose();
+        host.Http.Dispose();
+        host.File.Dispose();
+        return 0;
+    }
+
+    private static HostStart StartHost(Launch launch, string[] args)
+    {
         IDictionary environment = Environment.GetEnvironmentVariables();
         string home = DataFolder.Home();
         string dataFolder = DataFolder.Resolve(launch.DataDir, Environment.GetEnvironmentVariable, home);
@@ -77,7 +105,7 @@ public static class Program
 
         string screenshotFolder = Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(dataFolder, "screenshots");
         int.TryParse(Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_ON_FRAME"), out int screenshotFrame);
-        using var http = new HttpClient();
+        var http = new HttpClient();
         var remoteConfig = new HttpRemoteConfigService(http, settings.RemoteConfigUrl, services.MainThread, Path.Combine(dataFolder, "remote-config.json"), log);
         var setup = new WindowSetup(settings, dataFolder, services, s => GameSceneBuilder.Build(new GameSetup
         {
@@ -92,23 +120,6 @@ public static class Program
             ScreenshotFolder = screenshotFolder,
         };
 
-        using (var window = new GameWindow(setup))
-        {
-            window.Prepare();
-            window.Run();
-            window.Handle?.Scene.Quit();
-            double seconds = window.RunningSeconds;
-            log.Line(FormattableString.Invariant($"Presented {window.PresentedFrames} frames in {seconds:F1} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):F1} fps)"));
-            if (window.SteadyBytesPerFrame is double perFrame) log.Line(FormattableString.Invariant($"Frames after the 600th allocated {perFrame:F0} bytes each on the main thread"));
-        }
-
-        using (var self = System.Diagnostics.Process.GetCurrentProcess())
-        {
-            log.Line(FormattableString.Invariant($"Peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB"));
-        }
-
-        (services.Audio as IDisposable)?.Dispose();
-        file.Dispose();
-        return 0;
+        return new HostStart(log, file, http, services, setup);
     }
 }
