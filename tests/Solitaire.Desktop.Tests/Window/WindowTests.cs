@@ -33,7 +33,7 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         WaitForTitle(window, FirstSeed);
 
         // the deal flies out, and the first game's hint flash (1.4 s in, 1.4 s long) ends
-        const int w = 540, h = 960;
+        (int wx, int wy, int w, int h) = Geometry(window); // 540 × 960 unless the display is smaller
         List<string>[] columns = Deal(FirstSeed);
         Picture dealt = AwaitScreenshot(game, window, p => TopCardsWhite(p, columns, w, h) == columns.Length, minimumWait: TimeSpan.FromSeconds(2));
         Assert.Equal((w, h), (dealt.Width, dealt.Height));
@@ -41,7 +41,6 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         AssertColumnsDealt(dealt, columns, w, h, "F12");
 
         // the X server shows the same picture where the window is
-        (int wx, int wy) = WindowOrigin(window);
         Picture screen = display.Screen(_temp.Path).Crop(wx, wy, w, h);
         AssertTable(screen, "xwd");
         AssertColumnsDealt(screen, columns, w, h, "xwd");
@@ -140,13 +139,13 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         Assert.Equal($"Solitaire — Deal #{seed}", title);
     }
 
-    private (int X, int Y) WindowOrigin(string window)
+    private (int X, int Y, int Width, int Height) Geometry(string window)
     {
         Dictionary<string, int> g = display.Run("xdotool", "getwindowgeometry", "--shell", window)
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('='))
             .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
-        return (g["X"], g["Y"]);
+        return (g["X"], g["Y"], g["WIDTH"], g["HEIGHT"]);
     }
 
     /// <summary>
