@@ -104,9 +104,9 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
     private void PaintIndex(Canvas c, string rank, string suit, in Rgba ink)
     {
         float w = c.Width, h = c.Height;
-        GlyphMask rankMask = glyphs.Mask(rank, glyphs.SizeForInkHeight(rank == "Q" ? "O" : rank, true, h * 0.145f), true);
-        GlyphMask suitMask = glyphs.Mask(suit, glyphs.SizeForInkHeight(suit, false, h * 0.115f), false);
-        int x = (int)MathF.Round(w * 0.075f), y = (int)MathF.Round(h * 0.05f);
+        GlyphMask rankMask = glyphs.Mask(rank, glyphs.SizeForInkHeight(rank == "Q" ? "O" : rank, true, h * 0.158f), true);
+        GlyphMask suitMask = glyphs.Mask(suit, glyphs.SizeForInkHeight(suit, false, h * 0.122f), false);
+        int x = (int)MathF.Round(w * 0.07f), y = (int)MathF.Round(h * 0.045f);
         int gap = Math.Max(1, (int)MathF.Round(w * 0.025f));
         int suitX = x + rankMask.Width + gap;
         int suitY = y + ((rankMask.Height - suitMask.Height) / 2);
