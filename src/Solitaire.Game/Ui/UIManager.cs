@@ -178,8 +178,30 @@ public sealed class UIManager : Component
         ((int)MathF.Floor(elapsed / 60f), (int)MathF.Floor(elapsed % 60f));
 
     /// <summary>The clock text: at least two digits each, no limit on the minutes (125:03).</summary>
-    public static string ClockText(int minutes, int seconds) =>
+    public static string ClockText(int minutes, int seconds)
+    {
+        if (minutes >= 0 && minutes < ClockTextMinutes && seconds >= 0 && seconds < 60)
+        {
+            // the first hours' texts are made once, so the running clock allocates nothing
+            string[] texts = _clockTexts ??= MakeClockTexts();
+            return texts[(minutes * 60) + seconds];
+        }
+
+        return FormatClock(minutes, seconds);
+    }
+
+    private const int ClockTextMinutes = 100;
+    private static string[]? _clockTexts;
+
+    private static string FormatClock(int minutes, int seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}");
+
+    private static string[] MakeClockTexts()
+    {
+        var texts = new string[ClockTextMinutes * 60];
+        for (int i = 0; i < texts.Length; i++) texts[i] = FormatClock(i / 60, i % 60);
+        return texts;
+    }
 
     protected override void OnFixedStep()
     {
