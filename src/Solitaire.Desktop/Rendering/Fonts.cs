@@ -9,6 +9,8 @@ internal sealed class Fonts : ITextMeasurer
 {
     private readonly FontSystem _regular = new();
     private readonly FontSystem _bold = new();
+    private readonly Dictionary<int, SpriteFontBase> _regularBySize = [];
+    private readonly Dictionary<int, SpriteFontBase> _boldBySize = [];
 
     public Fonts(string fontFolder)
     {
@@ -22,7 +24,23 @@ internal sealed class Fonts : ITextMeasurer
     /// <summary>Content/fonts beside the executable.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "fonts");
 
-    public SpriteFontBase Get(float sizePx, bool bold) => (bold ? _bold : _regular).GetFont(MathF.Max(1f, MathF.Round(sizePx * 2f) * 0.5f));
+    /// <summary>
+    /// The font at that size (rounded to half pixels). The font system's own look-up allocates on
+    /// every call, so the fonts are kept here by size: measuring a label that changes (the clock)
+    /// then allocates nothing.
+    /// </summary>
+    public SpriteFontBase Get(float sizePx, bool bold)
+    {
+        int halfPixels = Math.Max(2, (int)MathF.Round(sizePx * 2f));
+        Dictionary<int, SpriteFontBase> cache = bold ? _boldBySize : _regularBySize;
+        if (!cache.TryGetValue(halfPixels, out SpriteFontBase? font))
+        {
+            font = (bold ? _bold : _regular).GetFont(halfPixels * 0.5f);
+            cache.Add(halfPixels, font);
+        }
+
+        return font;
+    }
 
     public System.Numerics.Vector2 Measure(string text, float fontSizePx, bool bold)
     {
