@@ -1,6 +1,7 @@
 using System.Numerics;
 using Solitaire.Engine.Input;
 using solitaire;
+using ui;
 using Utils;
 
 namespace Solitaire.Game.Tests.Play;
@@ -24,6 +25,21 @@ public class PlayToWinTests
         Assert.Equal(player.Drops, game.Log.Lines.Count(l => l.StartsWith("ow yeeee ", StringComparison.Ordinal)));
         Assert.Equal(9176, RemoteConfig.Instance!._lastSeed);
         Assert.Equal("0,1,64076,9176", game.Prefs.GetString("played_seeds", ""));
+
+        // the end screen comes 6 s of real time after the win, also with the game clock stopped
+        UIManager hud = game.Scene.FindFirst<UIManager>()!;
+        string movesShown = hud.MoveText!.Text;
+        game.Scene.Clock.TimeScale = 0f;
+        game.StepSeconds(5.3f); // the last move's half second has already gone by
+
+        Assert.False(hud.GameEndScreen!.ActiveSelf, "the end screen came early");
+        game.StepSeconds(0.4f);
+        Assert.True(hud.GameEndScreen.ActiveSelf, "the end screen did not come 6 s after the win");
+        game.StepSeconds(2.5f); // the score counts up over 2 s
+        GameEndPanel panel = game.Scene.FindFirst<GameEndPanel>()!;
+        Assert.Equal(movesShown, panel.MoveText!.Text);
+        Assert.Equal((250 - int.Parse(movesShown, System.Globalization.CultureInfo.InvariantCulture)).ToString(System.Globalization.CultureInfo.InvariantCulture), panel.ScoreText!.Text);
+        game.Scene.Clock.TimeScale = 1f;
 
         // the finale: the cards gather, then spread in rows of thirteen
         game.StepSeconds(7f);
