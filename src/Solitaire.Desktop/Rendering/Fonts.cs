@@ -10,6 +10,9 @@ internal sealed class Fonts : ITextMeasurer
     private readonly FontSystem _regular = new();
     private readonly FontSystem _bold = new();
     private readonly Dictionary<int, SpriteFontBase> _regularBySize = [];
+
+    /// <summary>Every pair of digits, and every digit beside a colon: all a running clock shows.</summary>
+    private static readonly string DigitPairs = MakeDigitPairs();
     private readonly Dictionary<int, SpriteFontBase> _boldBySize = [];
 
     public Fonts(string fontFolder)
@@ -20,6 +23,17 @@ internal sealed class Fonts : ITextMeasurer
     }
 
     public string FontFolder { get; }
+
+    private static string MakeDigitPairs()
+    {
+        var text = new System.Text.StringBuilder(128);
+        for (int a = 0; a < 10; a++)
+        {
+            for (int b = 0; b < 10; b++) text.Append((char)('0' + a)).Append((char)('0' + b));
+        }
+
+        return text.Append(":0:1:2:3:4:5:6:7:8:9:").ToString();
+    }
 
     /// <summary>Content/fonts beside the executable.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "fonts");
@@ -36,6 +50,7 @@ internal sealed class Fonts : ITextMeasurer
         if (!cache.TryGetValue(halfPixels, out SpriteFontBase? font))
         {
             font = (bold ? _bold : _regular).GetFont(halfPixels * 0.5f);
+            font.MeasureString(DigitPairs); // the font caches glyphs and pairs as it meets them: meet the clock's now
             cache.Add(halfPixels, font);
         }
 
