@@ -52,6 +52,14 @@ internal sealed partial class GameProcess : IDisposable
     /// <summary>Waits for an output line that matches and returns it; fails with the output so far when none comes.</summary>
     public Match WaitForLine(Regex pattern, TimeSpan timeout, int after = 0)
     {
+        Match? m = TryWaitForLine(pattern, timeout, after);
+        if (m is null) Assert.Fail($"no line /{pattern}/ within {timeout.TotalSeconds} s:\n{string.Join('\n', Lines)}");
+        return m;
+    }
+
+    /// <summary>Waits for an output line that matches and returns it, or null when none comes in time; fails when the game exits first.</summary>
+    public Match? TryWaitForLine(Regex pattern, TimeSpan timeout, int after = 0)
+    {
         var wait = Stopwatch.StartNew();
         while (true)
         {
@@ -63,7 +71,7 @@ internal sealed partial class GameProcess : IDisposable
             }
 
             if (_process.HasExited) Assert.Fail($"the game exited ({_process.ExitCode}) before printing /{pattern}/:\n{string.Join('\n', lines)}");
-            if (wait.Elapsed > timeout) Assert.Fail($"no line /{pattern}/ within {timeout.TotalSeconds} s:\n{string.Join('\n', lines)}");
+            if (wait.Elapsed > timeout) return null;
             Thread.Sleep(50);
         }
     }

@@ -4,6 +4,8 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using solitaire;
 using ui;
+using static Solitaire.Desktop.Tests.Window.TableScreen;
+using static Solitaire.Desktop.Tests.Window.WindowDriver;
 
 namespace Solitaire.Desktop.Tests.Window;
 
@@ -17,7 +19,6 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
 {
     private const int FirstSeed = 64076;
     private const int SecondSeed = 9176;
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     private static readonly (int R, int G, int B) Table = (0x25, 0x4A, 0x2D);
 
     private readonly TempFolder _temp = new();
@@ -29,13 +30,13 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         string data = Path.Combine(_temp.Path, "data"), shots = Path.Combine(_temp.Path, "shots");
         using GameProcess game = Start(data, shots, ("ALSOFT_DRIVERS", "no-such-driver"));
         game.WaitForLine(FirstFrame(), StartTimeout);
-        string window = FindWindow(game);
-        WaitForTitle(window, FirstSeed);
+        string window = display.FindWindow(game);
+        display.WaitForTitle(window, FirstSeed);
 
         // the deal flies out, and the first game's hint flash (1.4 s in, 1.4 s long) ends
-        (int wx, int wy, int w, int h) = Geometry(window); // 540 × 960 unless the display is smaller
+        (int wx, int wy, int w, int h) = display.Geometry(window); // 540 × 960 unless the display is smaller
         List<string>[] columns = Deal(FirstSeed);
-        Picture dealt = AwaitScreenshot(game, window, p => TopCardsWhite(p, columns, w, h) == columns.Length, minimumWait: TimeSpan.FromSeconds(2));
+        Picture dealt = display.AwaitScreenshot(game, window, p => TopCardsWhite(p, columns, w, h) == columns.Length, minimumWait: TimeSpan.FromSeconds(2));
         Assert.Equal((w, h), (dealt.Width, dealt.Height));
         AssertTable(dealt, "F12");
         AssertColumnsDealt(dealt, columns, w, h, "F12");
@@ -51,8 +52,8 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         Vector2 ace = TopCard(columns, aceColumn, w, h);
         Rect foundation = CardRect(TableLayout.FoundationSlot(0), w, h);
         Assert.True(foundation.Count(dealt, Picture.IsWhite) < foundation.Area / 20, "the first foundation starts empty");
-        Click(window, ace);
-        Picture tapped = AwaitScreenshot(game, window, p => foundation.Count(p, Picture.IsWhite) > foundation.Area / 3);
+        display.Click(window, ace);
+        Picture tapped = display.AwaitScreenshot(game, window, p => foundation.Count(p, Picture.IsWhite) > foundation.Area / 3);
         Assert.True(foundation.Count(tapped, Picture.IsWhite) > foundation.Area / 3, "the tapped ace lies on the first foundation");
 
         // a drag of a column's top card onto a card one higher of the other colour
@@ -61,13 +62,13 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         float pixelsPerUnit = PixelsPerUnit(w, h);
         Rect below = new Rect(target.X - 20, target.Y + (0.6f * pixelsPerUnit), 40, 0.4f * pixelsPerUnit);
         Assert.True(below.Count(tapped, Picture.IsWhite) < below.Area / 20, "the table shows below the target card");
-        Drag(window, TopCard(columns, from, w, h), target);
-        Picture dragged = AwaitScreenshot(game, window, p => below.Count(p, Picture.IsWhite) > below.Area / 3);
+        display.Drag(window, TopCard(columns, from, w, h), target);
+        Picture dragged = display.AwaitScreenshot(game, window, p => below.Count(p, Picture.IsWhite) > below.Area / 3);
         Assert.True(below.Count(dragged, Picture.IsWhite) > below.Area / 3, $"the card dragged from column {from} lies on column {to}");
 
         // resizing the window resizes what is drawn
         display.Run("xdotool", "windowsize", window, "600", "800");
-        Picture resized = AwaitScreenshot(game, window, p => p.Width == 600 && p.Height == 800);
+        Picture resized = display.AwaitScreenshot(game, window, p => p.Width == 600 && p.Height == 800);
         Assert.Equal((600, 800), (resized.Width, resized.Height));
         AssertTable(resized, "after resizing");
 
@@ -88,7 +89,7 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         {
             using GameProcess game = Start(data, shots);
             game.WaitForLine(FirstFrame(), StartTimeout);
-            WaitForTitle(FindWindow(game), seed);
+            display.WaitForTitle(display.FindWindow(game), seed);
             game.Terminate();
             Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
         }
@@ -100,92 +101,8 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [GeneratedRegex(@"^First frame presented after \d+ ms$")]
-    private static partial Regex FirstFrame();
-
-    [GeneratedRegex(@"^Screenshot saved to (.+\.png)$")]
-    private static partial Regex ScreenshotSaved();
-
-    private GameProcess Start(string data, string shots, params (string Key, string? Value)[] extra)
-    {
-        var env = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = display.Name,
-            ["SOLITAIRE_SCREENSHOT_DIR"] = shots,
-            ["SOLITAIRE_DATA_DIR"] = null,
-            ["SOLITAIRE_SCREENSHOT_ON_FRAME"] = null,
-            ["XDG_CONFIG_HOME"] = Path.Combine(_temp.Path, "config"), // no user settings
-        };
-        foreach ((string key, string? value) in extra) env[key] = value;
-        return GameProcess.Start(["--data-dir", data], env);
-    }
-
-    private string FindWindow(GameProcess game)
-    {
-        string found = display.Run("xdotool", "search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Solitaire");
-        return found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
-    }
-
-    private void WaitForTitle(string window, int seed)
-    {
-        string title = "";
-        for (int i = 0; i < 100; i++)
-        {
-            title = display.Run("xdotool", "getwindowname", window).Trim();
-            if (title.EndsWith($"Deal #{seed}", StringComparison.Ordinal)) break;
-            Thread.Sleep(100);
-        }
-
-        Assert.Equal($"Solitaire — Deal #{seed}", title);
-    }
-
-    private (int X, int Y, int Width, int Height) Geometry(string window)
-    {
-        Dictionary<string, int> g = display.Run("xdotool", "getwindowgeometry", "--shell", window)
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split('='))
-            .ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
-        return (g["X"], g["Y"], g["WIDTH"], g["HEIGHT"]);
-    }
-
-    /// <summary>
-    /// Takes screenshots until one shows what <paramref name="ready"/> looks for (animations take their
-    /// time, longer on a busy machine), or 15 s have passed; returns the last one either way.
-    /// </summary>
-    private Picture AwaitScreenshot(GameProcess game, string window, Func<Picture, bool> ready, TimeSpan minimumWait = default)
-    {
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        if (minimumWait > TimeSpan.Zero) Thread.Sleep(minimumWait);
-        while (true)
-        {
-            Picture p = Screenshot(game, window);
-            if (ready(p) || wait.Elapsed > TimeSpan.FromSeconds(15)) return p;
-            Thread.Sleep(250);
-        }
-    }
-
-    /// <summary>Presses F12 in the window and reads the screenshot the game saves.</summary>
-    private Picture Screenshot(GameProcess game, string window)
-    {
-        int after = game.LineCount;
-        display.Run("xdotool", "key", "--window", window, "F12");
-        Match saved = game.WaitForLine(ScreenshotSaved(), TimeSpan.FromSeconds(10), after);
-        return Picture.ReadPng(saved.Groups[1].Value);
-    }
-
-    private void Click(string window, Vector2 at) =>
-        display.Run("xdotool", "mousemove", "--window", window, Px(at.X), Px(at.Y), "click", "1");
-
-    private void Drag(string window, Vector2 from, Vector2 to)
-    {
-        Vector2 middle = (from + to) * 0.5f;
-        display.Run("xdotool", "mousemove", "--window", window, Px(from.X), Px(from.Y), "mousedown", "1",
-            "sleep", "0.15", "mousemove", "--window", window, Px(middle.X), Px(middle.Y),
-            "sleep", "0.15", "mousemove", "--window", window, Px(to.X), Px(to.Y),
-            "sleep", "0.15", "mouseup", "1");
-    }
-
-    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+    private GameProcess Start(string data, string shots, params (string Key, string? Value)[] extra) =>
+        display.StartGame(data, shots, Path.Combine(_temp.Path, "config"), extra: extra);
 
     private static void AssertTable(Picture p, string source)
     {
@@ -218,26 +135,8 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
     }
 
     /// <summary>The top-right corner of a column's top card, which no index or pip reaches.</summary>
-    private static Rect BlankCorner(List<string>[] columns, int column, int w, int h)
-    {
-        float ppu = PixelsPerUnit(w, h);
-        Vector2 centre = TopCard(columns, column, w, h);
-        return new Rect(centre.X + (0.22f * ppu), centre.Y - (0.45f * ppu), 0.1f * ppu, 0.08f * ppu);
-    }
-
-    private static List<string>[] Deal(int seed)
-    {
-        var columns = new List<string>[7];
-        foreach (string line in DealPrinter.Format(seed).Split('\n'))
-        {
-            if (!line.StartsWith("column ", StringComparison.Ordinal)) continue;
-            int colon = line.IndexOf(':', StringComparison.Ordinal);
-            int index = int.Parse(line[7..colon], CultureInfo.InvariantCulture);
-            columns[index] = [.. line[(colon + 1)..].Replace("[", "").Replace("]", "").Split(' ', StringSplitOptions.RemoveEmptyEntries)];
-        }
-
-        return columns;
-    }
+    private static Rect BlankCorner(List<string>[] columns, int column, int w, int h) =>
+        TableScreen.BlankCorner(TopCard(columns, column, w, h), w, h);
 
     /// <summary>A column whose top card may go on another column's top card: one lower, the other colour.</summary>
     private static (int From, int To) FindMove(List<string>[] columns, int skip)
@@ -256,39 +155,6 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
 
         Assert.Fail("the deal offers no move between columns");
         return default;
-    }
-
-    private static float PixelsPerUnit(int w, int h) => h / (2f * CameraManager.FitSize(TableLayout.ReferenceWidth, w, h));
-
-    /// <summary>Where a world point shows in a window of w × h once the game has fitted its camera.</summary>
-    private static Vector2 ToScreen(Vector3 world, int w, int h)
-    {
-        float size = CameraManager.FitSize(TableLayout.ReferenceWidth, w, h);
-        Vector3 camera = TableLayout.CameraStart + new Vector3(0f, MathF.Abs(size - CameraManager.DesignedHalfHeight), 0f);
-        float ppu = h / (2f * size);
-        return new Vector2(((world.X - camera.X) * ppu) + (w * 0.5f), ((camera.Y - world.Y) * ppu) + (h * 0.5f));
-    }
-
-    private static Vector2 TopCard(List<string>[] columns, int column, int w, int h)
-    {
-        Vector3 slot = TableLayout.ColumnSlot(column);
-        return ToScreen(slot - new Vector3(0f, (columns[column].Count - 1) * TableLayout.DealOffsetY, 0f), w, h);
-    }
-
-    private static Rect CardRect(Vector3 world, int w, int h)
-    {
-        Vector2 centre = ToScreen(world, w, h);
-        float ppu = PixelsPerUnit(w, h);
-        Vector2 size = TableLayout.CardSize * ppu * 0.8f;
-        return new Rect(centre.X - (size.X / 2), centre.Y - (size.Y / 2), size.X, size.Y);
-    }
-
-    private readonly record struct Rect(float X, float Y, float W, float H)
-    {
-        public int Area => (int)W * (int)H;
-
-        public int Count(Picture p, Func<(byte R, byte G, byte B), bool> test) =>
-            p.Count((int)X, (int)Y, (int)X + (int)W, (int)Y + (int)H, test);
     }
 }
 
