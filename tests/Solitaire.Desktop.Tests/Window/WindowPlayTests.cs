@@ -15,7 +15,7 @@ namespace Solitaire.Desktop.Tests.Window;
 /// the screenshots of the game in progress, the hint and the end panel.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed partial class WindowPlayTests(XDisplay display, ITestOutputHelper output) : IDisposable
+public sealed class WindowPlayTests(XDisplay display, ITestOutputHelper output) : IDisposable
 {
     private const int Seed = 64076;
     private const int Width = 540, Height = 960;
@@ -64,6 +64,7 @@ public sealed partial class WindowPlayTests(XDisplay display, ITestOutputHelper 
         foreach ((string card, int to, string? uncovered) in new (string, int, string?)[] { ("H8", 3, null), ("D4", 4, "S8"), ("C4", 6, "H6") })
         {
             Assert.False(LastCardLies(shot, table.Below(to)), $"the table shows below column {to}'s last card");
+            if (uncovered is not null) Assert.False(IsFaceUp(shot, table.Centre(uncovered)), $"{uncovered} starts face down");
             int from = table.ColumnOf(card);
             display.Click(window, Screen(table.Centre(card)));
             table.Move(card, to);
@@ -79,6 +80,7 @@ public sealed partial class WindowPlayTests(XDisplay display, ITestOutputHelper 
             string tail = table.Last(table.ColumnOf(head));
             Assert.NotEqual(head, tail);
             Assert.False(LastCardLies(shot, table.Below(to)), $"the table shows below {onto}");
+            Assert.False(IsFaceUp(shot, table.Centre(uncovered)), $"{uncovered} starts face down");
             int after = game.LineCount;
             Vector2 grip = new(0f, 0.3f); // above the card lying on the head: 0.5 lower and 1.06 tall
             display.Drag(window, Screen(table.Centre(head) + grip), Screen(table.Centre(onto) + grip), steps: 10);
@@ -89,6 +91,7 @@ public sealed partial class WindowPlayTests(XDisplay display, ITestOutputHelper 
 
         // D2 goes up on DA: the foundation's picture changes, and D3 turns up
         Picture before = shot;
+        Assert.False(IsFaceUp(shot, table.Centre("D3")), "D3 starts face down");
         display.Click(window, Screen(table.Centre("D2")));
         table.ToFoundation("D2");
         shot = play.Await("D2 tapped", default,
@@ -132,11 +135,11 @@ public sealed partial class WindowPlayTests(XDisplay display, ITestOutputHelper 
         var panelRim = new Rect(60, 300, 30, 340); // inside the 440 × 520 panel, left of its rows
         var title = new Rect(100, 246, 340, 60);
         var stars = new Rect(110, 316, 320, 100);
-        Look panel = new("the end panel", panelRim, p => panelRim.Count(p, c => Picture.Near(c, 23, 28, 33, 12)) > panelRim.Area * 0.95f);
+        Look panel = new("the end panel", panelRim, p => panelRim.Count(p, IsPanel) > panelRim.Area * 0.95f);
         (Picture soon, _) = display.Screenshot(game, window);
         Assert.False(panel.Shown(soon), "the end panel waits while the cards gather");
         (shot, string end) = play.AwaitShot("the win", TimeSpan.FromSeconds(5), panel,
-            new Look("the white title", title, p => title.Count(p, Picture.IsWhite) > 800),
+            new Look("the white title on the panel", title, p => title.Count(p, Picture.IsWhite) > 800 && title.Count(p, IsPanel) > title.Area / 2),
             new Look("three gold stars", stars, p => stars.Count(p, IsGold) > 3000));
         play.Keep(end, "end-panel.png");
 
@@ -206,6 +209,9 @@ public sealed partial class WindowPlayTests(XDisplay display, ITestOutputHelper 
 
     /// <summary>The hint's tint, (255, 235, 4), over a white face.</summary>
     private static bool IsHintYellow((byte R, byte G, byte B) c) => c.R > 225 && c.G > 200 && c.B < 80;
+
+    /// <summary>The end panel's colour, (23, 28, 33), over the dimmed table.</summary>
+    private static bool IsPanel((byte R, byte G, byte B) c) => Picture.Near(c, 23, 28, 33, 12);
 
     private static bool IsGold((byte R, byte G, byte B) c) => c.R > 200 && c.G > 130 && c.B < 110;
 
