@@ -144,7 +144,8 @@ public sealed class WindowPlayTests(XDisplay display, ITestOutputHelper output) 
         play.Keep(end, "end-panel.png");
 
         display.Run("xdotool", "key", "--window", window, "ctrl+q");
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        int code = game.WaitForExit(TimeSpan.FromSeconds(20));
+        Assert.True(code == 0, $"the game exited {code}:\n{string.Join('\n', game.Lines)}");
         string[] log = File.ReadAllLines(Path.Combine(data, "game.log"));
         foreach (string line in new[] { "ow yeeee H6", "ow yeeee H10", "Dek Card  1", "You have won!" }) Assert.Contains(line, log);
     }
