@@ -118,6 +118,33 @@ public class CardNodeTests
         Assert.False(Util.Stackable(king, nodes.ColumnSlot(4)));
     }
 
+    [Fact]
+    public void An_emptied_column_takes_a_dragged_king_again()
+    {
+        var nodes = new Nodes();
+        Selectable slot = nodes.ColumnSlot(2);
+        slot.FaceUp = true;
+        Selectable king = nodes.Card("HK", 2);
+        slot.SetChild(king);
+        Assert.False(slot.CanBeTarget()); // the king lies on it
+
+        Selectable queen = nodes.Card("HQ", 0, top: true);
+        queen.SetChild(king); // the king goes up onto its foundation
+        Assert.True(slot.CanBeTarget(), "the slot the king left still counts as covered");
+    }
+
+    [Fact]
+    public void A_card_laid_elsewhere_frees_the_card_it_lay_on()
+    {
+        var nodes = new Nodes();
+        Selectable eight = nodes.Card("S8", 1);
+        Selectable seven = nodes.Card("H7", 2);
+        eight.SetChild(seven);
+        Assert.False(eight.CanBeTarget());
+        nodes.Card("C8", 4).SetChild(seven);
+        Assert.True(eight.CanBeTarget());
+    }
+
     [Theory]
     [InlineData("D10", "D", 10, 22)]
     [InlineData("CA", "C", 1, 0)]
