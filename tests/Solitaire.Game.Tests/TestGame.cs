@@ -29,7 +29,7 @@ internal sealed class TestGame
     public global::solitaire.Solitaire Table => Handle.Controller.Table ?? throw new InvalidOperationException("No table.");
 
     public static TestGame Start(IPreferenceStore? prefs = null, IRemoteConfigService? remote = null, int width = 540, int height = 960,
-        IRandomSource? random = null)
+        IRandomSource? random = null, GameOptions? options = null)
     {
         var log = new MemoryLog();
         prefs ??= new MemoryPreferenceStore();
@@ -40,7 +40,7 @@ internal sealed class TestGame
             Screen = new ScreenInfo { Width = width, Height = height },
             Random = random ?? new SystemRandom(),
         };
-        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env" });
+        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions() });
         return new TestGame(handle, log, prefs);
     }
 

@@ -1,0 +1,92 @@
+using solitaire;
+using ui;
+
+namespace Solitaire.Game.Tests;
+
+public class StockTests
+{
+    private const string Stock64076 = "D7 H7 D6 SK S7 H9 S6 CA HA C10 CK DJ S2 D10 HJ C6 DQ CQ C8 S4 S5 HK DK SA";
+
+    private static (TestGame Game, global::solitaire.Solitaire Table, DeckManager Deck) Dealt()
+    {
+        TestGame game = TestGame.Start();
+        game.DealAll();
+        game.StepSeconds(0.5f); // the stock shows its first card by itself
+        Assert.Equal("D7", game.Table.GetDeckCard());
+        return (game, game.Table, game.Scene.FindFirst<DeckManager>()!);
+    }
+
+    private static string? Draw(TestGame game, global::solitaire.Solitaire table)
+    {
+        table.DealFromDeck();
+        game.Step(); // the replaced waste card is destroyed at the end of the frame
+        return table.GetDeckCard();
+    }
+
+    [Fact]
+    public void Draws_show_the_names_in_order_then_an_empty_waste_then_the_first_again()
+    {
+        (TestGame game, global::solitaire.Solitaire table, DeckManager _) = Dealt();
+        string[] names = Stock64076.Split(' ');
+        for (int i = 1; i < names.Length; i++) Assert.Equal(names[i], Draw(game, table));
+        Assert.Null(Draw(game, table));
+        Assert.Equal("D7", Draw(game, table));
+        for (int i = 0; i < 24; i++) Assert.Contains($"Dek Card  {i}", game.Log.Lines);
+
+        // only the waste card on show is in the registry and in the scene
+        Assert.Single(table.GetCardList(), n => n.InDeckPile);
+        var nodes = new List<Selectable>();
+        game.Scene.FindAll(nodes);
+        Assert.Single(nodes, n => n.InDeckPile);
+    }
+
+    [Theory]
+    [InlineData("the fifth name played: the fourth comes back, then the sixth", 5, "S7", "SK", "H9")]
+    [InlineData("the first name played: the pass goes on with the second", 1, "D7", "H7", "D6")]
+    public void A_played_waste_card_leaves_the_stock(string because, int drawn, string played, string next, string after)
+    {
+        (TestGame game, global::solitaire.Solitaire table, DeckManager deck) = Dealt();
+        for (int i = 1; i < drawn; i++) Draw(game, table);
+        Selectable waste = deck.GetCurrentCard()!;
+        Assert.True(waste.InDeckPile, because);
+        string name = waste.Name;
+        table.RemoveFromDeck(waste);
+        Assert.Null(table.GetDeckCard());
+        Assert.DoesNotContain(name, table.StockNames);
+        Assert.Equal(23, table.StockNames.Count);
+        Assert.Equal(played, name);
+        Assert.Equal(next, Draw(game, table));
+        Assert.Equal(after, Draw(game, table));
+    }
+
+    [Fact]
+    public void With_every_name_played_the_waste_stays_empty()
+    {
+        (TestGame game, global::solitaire.Solitaire table, DeckManager deck) = Dealt();
+        for (int i = 0; i < 24; i++)
+        {
+            if (i > 0) Assert.NotNull(Draw(game, table));
+            table.RemoveFromDeck(deck.GetCurrentCard()!);
+        }
+
+        Assert.Empty(table.StockNames);
+        Assert.Null(Draw(game, table));
+        Assert.Null(Draw(game, table));
+    }
+
+    [Fact]
+    public void The_first_card_shows_1_s_after_the_table_starts_and_the_stock_button_draws()
+    {
+        TestGame game = TestGame.Start();
+        game.DealAll();
+        Assert.Null(game.Table.GetDeckCard());
+        game.StepSeconds(0.5f);
+        Assert.Equal("D7", game.Table.GetDeckCard());
+
+        var player = new Play.PlayerDriver(game);
+        player.Tap(player.ScreenOf(game.Scene.FindObject("DeckButton")!.Transform.Position));
+        game.StepSeconds(0.3f);
+        Assert.Equal("H7", game.Table.GetDeckCard());
+        Assert.Equal(new System.Numerics.Vector3(0.7f, 0.7f, 0.7f), game.Scene.FindObject("DeckButton")!.Transform.LocalScale);
+    }
+}
