@@ -178,20 +178,10 @@ public sealed class CardManager : Component
     /// <summary>Lays the card on the first foundation that takes it.</summary>
     public bool CheckTop(Selectable? card)
     {
-        if (card is null || card.Top || _solitaire is null) return false;
-        SceneObject?[] slots = _solitaire.topPos;
-        for (int i = 0; i < slots.Length; i++)
-        {
-            Selectable slot = _solitaire.GetTopPos(i);
-            bool fits = card.Value == 1
-                ? slot.Value == 0
-                : slot.Suit == card.Suit && slot.Value == card.Value - 1 && Util.HasNoChildren(card.SceneObject);
-            if (!fits) continue;
-            Stack(card, slot);
-            return true;
-        }
-
-        return false;
+        Selectable? slot = _solitaire?.FoundationFor(card);
+        if (slot is null) return false;
+        Stack(card!, slot);
+        return true;
     }
 
     /// <summary>Lays the card on the first column whose last card (or empty slot) takes it.</summary>

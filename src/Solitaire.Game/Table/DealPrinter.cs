@@ -11,7 +11,8 @@ public static class DealPrinter
     /// </summary>
     public static string Format(int seed)
     {
-        List<string> deck = Solitaire.ShuffledDeck(seed);
+        List<string> deck = Utils.Util.GetDeck();
+        Solitaire.Shuffle(deck, seed);
         var columns = new List<string>[Solitaire.ColumnCount];
         for (int i = 0; i < columns.Length; i++) columns[i] = [];
         Solitaire.Lay(deck, columns);

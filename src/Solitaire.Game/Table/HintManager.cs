@@ -51,20 +51,7 @@ public sealed class HintManager : Component
         return false;
     }
 
-    public bool CheckTop(Selectable? card)
-    {
-        if (card is null || card.Top || _solitaire is null) return false;
-        for (int i = 0; i < _solitaire.topPos.Length; i++)
-        {
-            Selectable slot = _solitaire.GetTopPos(i);
-            bool fits = card.Value == 1
-                ? slot.Value == 0
-                : slot.Suit == card.Suit && slot.Value == card.Value - 1 && Util.HasNoChildren(card.SceneObject);
-            if (fits) return true;
-        }
-
-        return false;
-    }
+    public bool CheckTop(Selectable? card) => _solitaire?.FoundationFor(card) is not null;
 
     public bool CheckBottom(Selectable? card)
     {

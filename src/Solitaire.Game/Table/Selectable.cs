@@ -19,7 +19,8 @@ public sealed class Selectable : Component
     public const int MovingOrder = 101;
     public const float _yOffset = -0.5f;
 
-    private static readonly Color4 HighlightColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+    /// <summary>The hint's yellow.</summary>
+    public static readonly Color4 HighlightColor = new(1f, 235f / 255f, 4f / 255f, 1f);
 
     public Sprite? CardFace;
     public Sprite? CardBack;
@@ -286,11 +287,17 @@ public sealed class Selectable : Component
     public void Highlight()
     {
         if (_spriteRenderer is null) return;
-        Sequence flash = Tweens.Sequence();
-        flash.Append(Tweens.Color(_spriteRenderer, HighlightColor, 0.2f));
+        Flash(Tweens, _spriteRenderer).SetId(CardTag + SceneObject.Name);
+    }
+
+    /// <summary>To yellow over 0.2 s, a second's pause, back to white over 0.2 s: 1.4 s in all.</summary>
+    public static Sequence Flash(Tweener tweens, SpriteRenderer renderer)
+    {
+        Sequence flash = tweens.Sequence();
+        flash.Append(tweens.Color(renderer, HighlightColor, 0.2f));
         flash.AppendInterval(1f);
-        flash.Append(Tweens.Color(_spriteRenderer, Color4.White, 0.2f));
-        flash.SetId(CardTag + SceneObject.Name);
+        flash.Append(tweens.Color(renderer, Color4.White, 0.2f));
+        return flash;
     }
 
     /// <summary>Stops every animation of the node without completing it.</summary>

@@ -61,18 +61,13 @@ public sealed class Solitaire : Component
         _deckManager?.Init(_deck);
     }
 
-    private void Shuffle(List<string> list) => new DealGenerator(Seed).Shuffle(list);
+    private void Shuffle(List<string> list) => Shuffle(list, Seed);
+
+    /// <summary>Shuffles the list in place with a generator of its own, made from the seed.</summary>
+    internal static void Shuffle(List<string> list, int seed) => new DealGenerator(seed).Shuffle(list);
 
     /// <summary>Lays the deck's last names into the columns pass by pass: column j gets j + 1 cards.</summary>
     private void SolitaireSort() => Lay(_deck, bottoms);
-
-    /// <summary>Shuffles a fresh deck with the seed's generator.</summary>
-    internal static List<string> ShuffledDeck(int seed)
-    {
-        List<string> deck = Util.GetDeck();
-        new DealGenerator(seed).Shuffle(deck);
-        return deck;
-    }
 
     /// <summary>Moves names from the end of <paramref name="deck"/> into the columns, pass by pass.</summary>
     internal static void Lay(List<string> deck, List<string>[] columns)
@@ -193,6 +188,26 @@ public sealed class Solitaire : Component
     }
 
     public Selectable GetTopPos(int index) => topPos[index]!.GetComponent<Selectable>()!;
+
+    /// <summary>
+    /// The first foundation slot that takes the card: an ace goes on the first empty one, any other
+    /// card on the one of its suit showing one less, provided nothing lies on the card. None for a
+    /// card already on a foundation. The stacking rule is not asked, nor whether the card is face up.
+    /// </summary>
+    public Selectable? FoundationFor(Selectable? card)
+    {
+        if (card is null || card.Top) return null;
+        for (int i = 0; i < topPos.Length; i++)
+        {
+            Selectable slot = GetTopPos(i);
+            bool fits = card.Value == 1
+                ? slot.Value == 0
+                : slot.Suit == card.Suit && slot.Value == card.Value - 1 && Util.HasNoChildren(card.SceneObject);
+            if (fits) return slot;
+        }
+
+        return null;
+    }
 
     /// <summary>The foundation takes the card's suit and value; the card now lies on it.</summary>
     public void SetTop(int row, Selectable card)

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Rendering;
-using Solitaire.Engine.Tweening;
 using solitaire;
 
 namespace ui;
@@ -16,7 +15,6 @@ namespace ui;
 public sealed class DeckManager : Component
 {
     public static readonly Vector3 WasteOffset = new(-0.75f, 0f, -0.2f);
-    private static readonly Color4 HighlightColor = new(1f, 235f / 255f, 4f / 255f, 1f);
 
     public SpriteRenderer? DeckSprite;
     public Template? CardPrefab;
@@ -98,11 +96,6 @@ public sealed class DeckManager : Component
     /// <summary>Flashes the stock picture yellow for a second: the player should draw.</summary>
     public void HighlightDeck()
     {
-        if (DeckSprite is null) return;
-        Tweener tweens = Scene.Tweens;
-        Sequence flash = tweens.Sequence();
-        flash.Append(tweens.Color(DeckSprite, HighlightColor, 0.2f));
-        flash.AppendInterval(1f);
-        flash.Append(tweens.Color(DeckSprite, Color4.White, 0.2f));
+        if (DeckSprite is not null) Selectable.Flash(Scene.Tweens, DeckSprite);
     }
 }
