@@ -24,6 +24,7 @@ internal sealed class GlyphPainter
     private readonly IFontSource _bold;
     private readonly Dictionary<(string, int, bool), GlyphMask> _masks = [];
     private readonly Lock _gate = new();
+    private readonly List<PlacedGlyph> _placed = []; // the last text InkBox laid out; used under the gate
 
     public GlyphPainter(byte[] regularFont, byte[] boldFont)
     {
@@ -44,7 +45,7 @@ internal sealed class GlyphPainter
 
     private float SizeForInkHeightLocked(string text, bool bold, float inkHeight)
     {
-        (_, int top, _, int bottom) = InkBox(text, MeasureSize, bold, out _);
+        (_, int top, _, int bottom) = InkBox(text, MeasureSize, bold);
         int h = bottom - top;
         return h <= 0 ? inkHeight : MeasureSize * inkHeight / h;
     }
@@ -62,42 +63,31 @@ internal sealed class GlyphPainter
 
         float size = sizeKey / 4f;
         IFontSource font = bold ? _bold : _regular;
-        (int left, int top, int right, int bottom) = InkBox(text, size, bold, out _);
+        (int left, int top, int right, int bottom) = InkBox(text, size, bold);
         int w = Math.Max(right - left, 1), h = Math.Max(bottom - top, 1);
         var pixels = new byte[w * h];
         byte[] glyph = [];
-        int pen = 0;
-        int? previous = null;
-        foreach (Rune rune in text.EnumerateRunes())
+        foreach (PlacedGlyph g in _placed)
         {
-            int? id = font.GetGlyphId(rune.Value);
-            if (id is null) continue;
-            if (previous is not null) pen += font.GetGlyphKernAdvance(previous.Value, id.Value, size);
-            font.GetGlyphMetrics(id.Value, size, out int advance, out int x0, out int y0, out int x1, out int y1);
-            int gw = x1 - x0, gh = y1 - y0;
-            if (gw > 0 && gh > 0)
+            int gw = g.X1 - g.X0, gh = g.Y1 - g.Y0;
+            if (gw <= 0 || gh <= 0) continue;
+            if (glyph.Length < gw * gh) glyph = new byte[gw * gh];
+            Array.Clear(glyph, 0, gw * gh);
+            font.RasterizeGlyphBitmap(g.Id, size, glyph, 0, gw, gh, gw);
+            int ox = g.Pen + g.X0 - left, oy = g.Y0 - top;
+            for (int j = 0; j < gh; j++)
             {
-                if (glyph.Length < gw * gh) glyph = new byte[gw * gh];
-                Array.Clear(glyph, 0, gw * gh);
-                font.RasterizeGlyphBitmap(id.Value, size, glyph, 0, gw, gh, gw);
-                int ox = pen + x0 - left, oy = y0 - top;
-                for (int j = 0; j < gh; j++)
+                int ty = oy + j;
+                if ((uint)ty >= (uint)h) continue;
+                for (int i = 0; i < gw; i++)
                 {
-                    int ty = oy + j;
-                    if ((uint)ty >= (uint)h) continue;
-                    for (int i = 0; i < gw; i++)
-                    {
-                        int tx = ox + i;
-                        if ((uint)tx >= (uint)w) continue;
-                        byte v = glyph[(j * gw) + i];
-                        ref byte dst = ref pixels[(ty * w) + tx];
-                        if (v > dst) dst = v;
-                    }
+                    int tx = ox + i;
+                    if ((uint)tx >= (uint)w) continue;
+                    byte v = glyph[(j * gw) + i];
+                    ref byte dst = ref pixels[(ty * w) + tx];
+                    if (v > dst) dst = v;
                 }
             }
-
-            pen += advance;
-            previous = id;
         }
 
         var mask = new GlyphMask(w, h, pixels);
@@ -105,10 +95,14 @@ internal sealed class GlyphPainter
         return mask;
     }
 
-    /// <summary>Ink bounds relative to the pen's start on the baseline (y down), and the advance.</summary>
-    private (int Left, int Top, int Right, int Bottom) InkBox(string text, float size, bool bold, out int advanceTotal)
+    /// <summary>
+    /// Lays the text out (kerning included) into <see cref="_placed"/> and returns its ink bounds
+    /// relative to the pen's start on the baseline (y down).
+    /// </summary>
+    private (int Left, int Top, int Right, int Bottom) InkBox(string text, float size, bool bold)
     {
         IFontSource font = bold ? _bold : _regular;
+        _placed.Clear();
         int left = int.MaxValue, top = int.MaxValue, right = int.MinValue, bottom = int.MinValue;
         int pen = 0;
         int? previous = null;
@@ -118,6 +112,7 @@ internal sealed class GlyphPainter
             if (id is null) continue;
             if (previous is not null) pen += font.GetGlyphKernAdvance(previous.Value, id.Value, size);
             font.GetGlyphMetrics(id.Value, size, out int advance, out int x0, out int y0, out int x1, out int y1);
+            _placed.Add(new PlacedGlyph(id.Value, pen, x0, y0, x1, y1));
             if (x1 > x0 && y1 > y0)
             {
                 left = Math.Min(left, pen + x0);
@@ -130,7 +125,9 @@ internal sealed class GlyphPainter
             previous = id;
         }
 
-        advanceTotal = pen;
         return left == int.MaxValue ? (0, 0, 0, 0) : (left, top, right, bottom);
     }
+
+    /// <summary>One glyph of a laid-out text: its pen position and its ink box around it.</summary>
+    private readonly record struct PlacedGlyph(int Id, int Pen, int X0, int Y0, int X1, int Y1);
 }
