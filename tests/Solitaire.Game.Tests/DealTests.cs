@@ -225,10 +225,7 @@ public class DealTests
             game.DealAll();
             global::solitaire.Solitaire table = game.Table;
             Assert.Equal(seed, table.Seed);
-            string fromTable = string.Concat(table.bottoms.Select((c, i) =>
-                    $"column {i}: {string.Join(' ', c.Take(c.Count - 1).Append($"[{c[^1]}]"))}\n"))
-                + "stock: " + string.Join(' ', table.StockNames) + "\n";
-            Assert.Equal(fromTable, DealPrinter.Format(seed));
+            Assert.Equal(game.Layout(), DealPrinter.Format(seed));
         }
     }
 }

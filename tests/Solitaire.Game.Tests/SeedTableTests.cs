@@ -5,10 +5,6 @@ namespace Solitaire.Game.Tests;
 /// <summary>Which deal the next table shows after each thing a player can do.</summary>
 public class SeedTableTests
 {
-    private static string Layout(TestGame game) =>
-        string.Concat(game.Table.bottoms.Select((c, i) => $"column {i}: {string.Join(' ', c.Take(c.Count - 1).Append($"[{c[^1]}]"))}\n"))
-        + "stock: " + string.Join(' ', game.Table.StockNames) + "\n";
-
     public static TheoryData<string, string[], int> Cases => new()
     {
         { "start of the run", [], 64076 },
@@ -42,7 +38,7 @@ public class SeedTableTests
         }
 
         Assert.True(expectedSeed == game.Table.Seed, because);
-        Assert.Equal(DealPrinter.Format(expectedSeed), Layout(game));
+        Assert.Equal(DealPrinter.Format(expectedSeed), game.Layout());
     }
 
     [Fact]
@@ -52,7 +48,6 @@ public class SeedTableTests
         game.DealAll();
         game.Handle.Controller.ReplayGame();
         Assert.Contains("wait for first inter", game.Log.Lines);
-        game.Scene.Clock.TimeScale = 1f;
         game.StepSeconds(61f);
         game.Log.Clear();
         game.Handle.Controller.ReplayGame();

@@ -49,6 +49,11 @@ internal sealed class TestGame
         for (int i = 0; i < frames; i++) Scene.Step(input, Frame);
     }
 
+    /// <summary>The dealt layout as the table holds it, written the way the deal printer writes it.</summary>
+    public string Layout() =>
+        string.Concat(Table.bottoms.Select((c, i) => $"column {i}: {string.Join(' ', c.Take(c.Count - 1).Append($"[{c[^1]}]"))}\n"))
+        + "stock: " + string.Join(' ', Table.StockNames) + "\n";
+
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
 
     /// <summary>Runs frames until the table has dealt all 28 cards.</summary>

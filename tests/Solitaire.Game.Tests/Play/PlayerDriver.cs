@@ -127,10 +127,11 @@ internal sealed class PlayerDriver(TestGame game)
             played++;
             next++;
             if (Game.Handle.Controller.Table is null) return played;
-            if (Read().FoundationCount == 52) return played;
-            if (Read().Key() != expected.Key())
+            TableModel now = Read();
+            if (now.FoundationCount == 52) return played;
+            if (now.Key() != expected.Key())
             {
-                line = Solver.Solve(Read()) ?? throw new InvalidOperationException($"no winning line after {played} moves");
+                line = Solver.Solve(now) ?? throw new InvalidOperationException($"no winning line after {played} moves");
                 next = 0;
             }
         }
