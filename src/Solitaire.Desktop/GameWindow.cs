@@ -24,12 +24,25 @@ internal sealed record WindowSetup(HostSettings Settings, string DataFolder, Eng
     public int ScreenshotOnFrame { get; init; }
 
     public string ScreenshotFolder { get; init; } = "";
+
+    /// <summary>
+    /// Where changed parts of a frame are drawn: true, into the back buffer (it keeps its pixels);
+    /// false, into a kept frame picture; null, chosen by the renderer (software OpenGL keeps them).
+    /// </summary>
+    public bool? BackBufferKept { get; init; }
 }
 
 /// <summary>
 /// The game's window: a resizable portrait window that steps the scene once per update with the
 /// frame's input, draws its render list, keeps the title on the deal being played and the screen
 /// facts on the window's size. F12 saves a screenshot; Ctrl+Q, closing the window or SIGTERM quit.
+/// <para>
+/// A frame is drawn only when it differs from the last one drawn (or the window was resized, exposed
+/// or shown again), and nothing is drawn while the window is hidden or minimised. While something
+/// moves the loop runs at most 60 frames a second; at rest it sleeps until the window system has an
+/// event, work arrives from another thread, or the scene's next due time (a delayed call, a routine,
+/// the clock's next second), so a game at rest costs next to nothing.
+/// </para>
 /// </summary>
 internal sealed class GameWindow : Game
 {
@@ -42,6 +55,8 @@ internal sealed class GameWindow : Game
     private readonly KeyboardAdapter _keyboard = new();
     private readonly TypedTextBuffer _typed = new();
     private readonly RenderList _renderList = new();
+    private readonly RenderList _shown = new();
+    private readonly Stopwatch _frameClock = Stopwatch.StartNew();
     private readonly Stopwatch _running = new();
     private readonly List<PosixSignalRegistration> _signals = [];
 
@@ -66,6 +81,12 @@ internal sealed class GameWindow : Game
     private const int SteadyFromFrame = 600;
 
     private long _presented;
+    private long _stepped;
+    private double _lastStep;
+    private float _plannedWait;
+    private bool _drawForced = true;
+    private bool _outOfSight;
+    private bool _drawWhole = true;
     private long _allocatedAtSteadyStart;
     private bool _resizing;
 
@@ -77,7 +98,8 @@ internal sealed class GameWindow : Game
     {
         _graphics = new GraphicsDeviceManager(this) { PreferMultiSampling = false, GraphicsProfile = GraphicsProfile.HiDef };
         IsMouseVisible = true;
-        IsFixedTimeStep = false; // the first frame is drawn at once; then 60 a second (see EndDraw)
+        IsFixedTimeStep = false; // the loop paces itself (see PaceFrame)
+        InactiveSleepTime = TimeSpan.Zero;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         Window.AllowUserResizing = true;
         Window.Title = TitleBase;
@@ -107,22 +129,38 @@ internal sealed class GameWindow : Game
         _game.Scene.Ui.Text = _fonts;
         _game.Scene.Step(default, (float)TargetElapsedTime.TotalSeconds);
         _game.Scene.Render(_renderList);
+        _game.Scene.Clock.MaxFrameDuration = StallLimit;
+        _game.Scene.MainThread.Posted = WakeFromAnotherThread;
         _earlyArt = PaintBatch.Start(() => _painter.Value, _game.Scene.Sprites.All, FrameRenderer.PixelsPerUnit(_screen.Height, _renderList.OrthographicSize));
     }
 
     public GameHandle? Handle => _game;
+
+    /// <summary>The window system's video driver ("x11", "wayland", "offscreen"...), or null when it cannot be asked.</summary>
+    public string? VideoDriver => SdlLibrary.TryLoad()?.VideoDriver();
+
+    /// <summary>Longest frame the game's clocks take in one step beyond a planned sleep: a stalled loop does not jump the game.</summary>
+    private const float StallLimit = 0.25f;
+
+    /// <summary>The longest the loop sleeps at rest before it looks again.</summary>
+    private const double MaxRestSeconds = 0.25;
+
+    private const double FrameSeconds = 1.0 / 60.0;
 
     /// <summary>Frames presented so far.</summary>
     public long PresentedFrames => _presented;
 
     public double RunningSeconds => _running.Elapsed.TotalSeconds;
 
+    /// <summary>Frames the scene stepped so far (drawn or not).</summary>
+    public long SteppedFrames => _stepped;
+
     /// <summary>
-    /// Bytes the main thread allocated per frame from frame 600 (after start-up and the deal) to now,
-    /// or null before then.
+    /// Bytes the main thread allocated per stepped frame from frame 600 (after start-up and the deal)
+    /// to now, or null before then.
     /// </summary>
-    public double? SteadyBytesPerFrame => _presented > SteadyFromFrame
-        ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtSteadyStart) / (double)(_presented - SteadyFromFrame)
+    public double? SteadyBytesPerFrame => _stepped > SteadyFromFrame
+        ? (GC.GetAllocatedBytesForCurrentThread() - _allocatedAtSteadyStart) / (double)(_stepped - SteadyFromFrame)
         : null;
 
     /// <summary>The window size: the configured client size, shrunk (keeping its shape) to fit the display.</summary>
@@ -143,8 +181,8 @@ internal sealed class GameWindow : Game
 
     protected override void Initialize()
     {
+        _sdl = SdlLibrary.TryLoad(); // before the content loads: it asks which renderer draws
         base.Initialize();
-        _sdl = SdlLibrary.TryLoad();
         _watch = SdlEventWatch.TryStart(_sdl, _pointerEvents, _keyEvents, out string? failure);
         if (_watch is null) _services.Log.Line($"Mouse and keyboard are polled once a frame ({failure})");
         float dpi = _sdl?.DisplayDpi() ?? 0f;
@@ -178,8 +216,22 @@ internal sealed class GameWindow : Game
     {
         _art = new SpriteArt(GraphicsDevice, () => _painter.Value, _services.Log);
         if (_earlyArt is not null) _art.Adopt(_earlyArt);
-        _renderer = new FrameRenderer(GraphicsDevice, _art, _fonts);
+        string? renderer = _sdl?.GlRenderer();
+        bool software = SoftwareRenderer(renderer);
+        bool kept = _setup.BackBufferKept ?? software;
+        _renderer = new FrameRenderer(GraphicsDevice, _art, _fonts) { BackBufferKept = kept };
+        _services.Log.Line(kept
+            ? $"Graphics: {renderer ?? "unknown renderer"}{(software ? " (software)" : "")}; changed parts of a frame are drawn into the kept back buffer"
+            : $"Graphics: {renderer ?? "unknown renderer"}; changed parts of a frame are drawn into a kept frame picture");
     }
+
+    /// <summary>
+    /// Mesa's software renderers present by copying the back buffer to the window, so it keeps its
+    /// pixels from one frame to the next; a graphics card's may hand back any buffer.
+    /// </summary>
+    public static bool SoftwareRenderer(string? glRenderer) =>
+        glRenderer is not null && (glRenderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || glRenderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
 
     private void FollowWindowSize()
     {
@@ -202,6 +254,7 @@ internal sealed class GameWindow : Game
                 _screen.Width = w;
                 _screen.Height = h;
                 _screen.Revision++;
+                _drawForced = true;
             }
         }
         finally
@@ -220,6 +273,7 @@ internal sealed class GameWindow : Game
 
         GameHandle? game = _game;
         if (game is null) return;
+        PaceFrame(game.Scene);
         FollowWindowSize();
 
         KeySet down;
@@ -254,7 +308,12 @@ internal sealed class GameWindow : Game
         _lastMouse = mouse;
 
         InputSnapshot snapshot = _pointer.NextFrame(down, _typed.Take(), wheel);
-        game.Scene.Step(in snapshot, (float)gameTime.ElapsedGameTime.TotalSeconds);
+        double now = _frameClock.Elapsed.TotalSeconds;
+        float elapsed = (float)(now - _lastStep);
+        _lastStep = now;
+        game.Scene.Clock.MaxFrameDuration = _plannedWait + StallLimit;
+        game.Scene.Step(in snapshot, _stepped++ == 0 ? (float)TargetElapsedTime.TotalSeconds : elapsed);
+        if (_stepped == SteadyFromFrame) _allocatedAtSteadyStart = GC.GetAllocatedBytesForCurrentThread();
 
         int seed = game.CurrentSeed;
         if (seed != _shownSeed)
@@ -264,7 +323,63 @@ internal sealed class GameWindow : Game
         }
 
         base.Update(gameTime);
+        ChooseWhetherToDraw(game.Scene);
     }
+
+    /// <summary>Lists the new frame and draws it only when it differs from the one on screen.</summary>
+    private void ChooseWhetherToDraw(Scene scene)
+    {
+        if (SdlEventWatch.TakeWindowChanged()) _drawForced = true;
+        bool outOfSight = _sdl?.IsWindowOutOfSight(Window.Handle) ?? false;
+        if (outOfSight != _outOfSight)
+        {
+            _outOfSight = outOfSight;
+            _drawForced = true; // shown again: draw what is there now
+        }
+
+        scene.Render(_renderList);
+        bool changed = _drawForced || _screenshotRequested || (_art?.Settling ?? false) || !_renderList.SameAs(_shown)
+            || (_setup.ScreenshotOnFrame > 0 && _presented + 1 == _setup.ScreenshotOnFrame);
+        if (!changed || (outOfSight && !_screenshotRequested))
+        {
+            SuppressDraw();
+            return;
+        }
+
+        _drawWhole = _drawForced || _presented == 0;
+        _drawForced = false;
+    }
+
+    /// <summary>
+    /// Waits before the next frame: while something moves, until 1/60 s after the last frame; at rest,
+    /// until input or a window event arrives, another thread posts work, or the scene's next due time
+    /// (at most <see cref="MaxRestSeconds"/>).
+    /// </summary>
+    private void PaceFrame(Scene scene)
+    {
+        _plannedWait = 0f;
+        if (_stepped < 2) return;
+        double sinceStep = _frameClock.Elapsed.TotalSeconds - _lastStep;
+        double untilFrame = FrameSeconds - sinceStep;
+        bool inputWaiting = _pointerEvents.Count > 0 || _keyEvents.Count > 0;
+        bool drawPending = !_outOfSight && (_drawForced || (_art?.Settling ?? false));
+        double work = inputWaiting || drawPending ? 0 : scene.SecondsUntilNextWork();
+        if (work <= 0 || _watch is null)
+        {
+            // something moves (or the mouse is polled): the next frame comes 1/60 s after the last
+            if (untilFrame > 0) Thread.Sleep(TimeSpan.FromSeconds(untilFrame));
+            return;
+        }
+
+        if (untilFrame > 0) Thread.Sleep(TimeSpan.FromSeconds(untilFrame));
+        double rest = Math.Min(work, MaxRestSeconds) - (_frameClock.Elapsed.TotalSeconds - _lastStep);
+        _plannedWait = (float)Math.Max(0, Math.Min(work, MaxRestSeconds));
+        if (rest <= 0) return;
+        int ms = (int)Math.Ceiling(rest * 1000);
+        if (!_sdl!.WaitForEvent(ms)) Thread.Sleep(ms);
+    }
+
+    private void WakeFromAnotherThread() => _sdl?.Wake();
 
     /// <summary>"Solitaire — Deal #64076", or "Solitaire" before a deal is chosen.</summary>
     public static string Title(int seed) => seed > 0 ? string.Create(CultureInfo.InvariantCulture, $"{TitleBase} — Deal #{seed}") : TitleBase;
@@ -280,10 +395,13 @@ internal sealed class GameWindow : Game
     {
         GameHandle? game = _game;
         if (game is null || _renderer is null || _art is null) return;
-        game.Scene.Render(_renderList);
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         _art.Update(game.Scene.Sprites.All, FrameRenderer.PixelsPerUnit(h, _renderList.OrthographicSize));
-        _renderer.Draw(_renderList, w, h);
+        bool whole = _drawWhole || _art.TakeTexturesChanged();
+        _renderer.Draw(_renderList, whole ? null : _shown, w, h);
+        _shown.CopyFrom(_renderList);
+        _drawWhole = false;
+        if (_art.TakeTexturesChanged()) _drawForced = true; // a picture repainted while drawing: draw it all again next
 
         if (_screenshotRequested || (_setup.ScreenshotOnFrame > 0 && _presented + 1 == _setup.ScreenshotOnFrame))
         {
@@ -298,10 +416,8 @@ internal sealed class GameWindow : Game
     {
         base.EndDraw();
         _presented++;
-        if (_presented == SteadyFromFrame) _allocatedAtSteadyStart = GC.GetAllocatedBytesForCurrentThread();
         if (_presented == 1)
         {
-            IsFixedTimeStep = true;
             _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"First frame presented after {StartupClock.MillisecondsSinceProcessStart():F0} ms"));
             _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"Painted {_art?.PaintedCount} pictures in {_art?.PaintMilliseconds:F1} ms"));
         }

@@ -35,12 +35,44 @@ public static class Program
     /// <summary>What start-up makes besides the window: the log, the settings, the services and the game's set-up.</summary>
     private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup);
 
+    /// <summary>The exit code when there is no display to open the window on.</summary>
+    public const int NoDisplayExitCode = 3;
+
     private static int RunGame(Launch launch, string[] args)
     {
         NativeLocale.UseUtf8Text();
+        if (DisplayCheck.Missing(Environment.GetEnvironmentVariable) is string missing)
+        {
+            Console.Error.WriteLine(missing);
+            return NoDisplayExitCode;
+        }
+
         // the window system and the window start on this thread while the files are read on another
         Task<HostStart> starting = Task.Run(() => StartHost(launch, args));
-        using var window = new GameWindow();
+        GameWindow? opened = null;
+        string? noDisplay;
+        try
+        {
+            opened = new GameWindow();
+            noDisplay = DisplayCheck.Unseen(opened.VideoDriver);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            noDisplay = $"No display: the game's window could not be opened ({ex.GetType().Name}: {ex.Message})";
+        }
+
+        if (noDisplay is not null)
+        {
+            HostStart failed = starting.GetAwaiter().GetResult();
+            failed.Log.Error(noDisplay);
+            opened?.Dispose();
+            (failed.Services.Audio as IDisposable)?.Dispose();
+            failed.Http.Dispose();
+            failed.File.Dispose();
+            return NoDisplayExitCode;
+        }
+
+        using GameWindow window = opened!;
         HostStart host = starting.GetAwaiter().GetResult();
         TeeLog log = host.Log;
         window.Configure(host.Setup);
@@ -48,7 +80,7 @@ public static class Program
         window.Run();
         window.Handle?.Scene.Quit();
         double seconds = window.RunningSeconds;
-        log.Line(FormattableString.Invariant($"Presented {window.PresentedFrames} frames in {seconds:F1} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):F1} fps)"));
+        log.Line(FormattableString.Invariant($"Presented {window.PresentedFrames} frames of {window.SteppedFrames} stepped in {seconds:F1} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):F1} fps)"));
         if (window.SteadyBytesPerFrame is double perFrame) log.Line(FormattableString.Invariant($"Frames after the 600th allocated {perFrame:F0} bytes each on the main thread"));
         using (var self = System.Diagnostics.Process.GetCurrentProcess())
         {
@@ -118,6 +150,12 @@ public static class Program
         {
             ScreenshotOnFrame = screenshotFrame,
             ScreenshotFolder = screenshotFolder,
+            BackBufferKept = Environment.GetEnvironmentVariable("SOLITAIRE_KEEP_FRAME") switch
+            {
+                "backbuffer" => true,
+                "picture" => false,
+                _ => null,
+            },
         };
 
         return new HostStart(log, file, http, services, setup);

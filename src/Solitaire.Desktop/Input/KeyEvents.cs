@@ -16,6 +16,15 @@ internal sealed class KeyEventQueue(int capacity = 64)
     private readonly Lock _gate = new();
     private int _count;
 
+    /// <summary>Keys waiting to be drained.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (_gate) return _count;
+        }
+    }
+
     public void Post(in KeyEvent e)
     {
         if (e.Key == Key.None) return;

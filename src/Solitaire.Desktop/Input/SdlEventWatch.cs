@@ -11,6 +11,7 @@ namespace Solitaire.Desktop.Input;
 /// </summary>
 internal sealed unsafe class SdlEventWatch : IDisposable
 {
+    private const uint WindowEvent = 0x200;
     private const uint KeyDown = 0x300;
     private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
@@ -21,6 +22,7 @@ internal sealed unsafe class SdlEventWatch : IDisposable
 
     private static PointerEventQueue? s_pointer;
     private static KeyEventQueue? s_keys;
+    private static int s_windowChanged;
 
     private readonly delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void> _delWatch;
     private bool _disposed;
@@ -58,6 +60,12 @@ internal sealed unsafe class SdlEventWatch : IDisposable
         }
     }
 
+    /// <summary>
+    /// True once after the window system reported anything about the window (shown, exposed, resized,
+    /// restored, focus): what is on screen may need drawing again.
+    /// </summary>
+    public static bool TakeWindowChanged() => Interlocked.Exchange(ref s_windowChanged, 0) != 0;
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -79,6 +87,9 @@ internal sealed unsafe class SdlEventWatch : IDisposable
         uint type = *(uint*)e;
         switch (type)
         {
+            case WindowEvent:
+                Volatile.Write(ref s_windowChanged, 1);
+                break;
             case MouseMotion:
                 s_pointer?.Post(new PointerEvent(PointerEventKind.Move, *(int*)(e + 20), *(int*)(e + 24)));
                 break;

@@ -31,6 +31,74 @@ internal sealed unsafe class SdlLibrary
         return null;
     }
 
+    private const uint UserEvent = 0x8000;
+    private const uint WindowHidden = 0x8;
+    private const uint WindowMinimized = 0x40;
+
+    private delegate* unmanaged<IntPtr, int, int> _waitEventTimeout;
+    private delegate* unmanaged<byte*, int> _pushEvent;
+    private bool _waitLooked;
+
+    /// <summary>
+    /// Sleeps until the window system has an event for the window (input, a resize, an expose, a
+    /// <see cref="Wake"/>) or <paramref name="milliseconds"/> have passed. The event stays queued for the
+    /// window's own loop. Returns false when the library cannot wait (the caller then sleeps instead).
+    /// </summary>
+    public bool WaitForEvent(int milliseconds)
+    {
+        LookUpWaiting();
+        if (_waitEventTimeout == null) return false;
+        _waitEventTimeout(IntPtr.Zero, Math.Max(0, milliseconds));
+        return true;
+    }
+
+    /// <summary>Ends a <see cref="WaitForEvent"/> early from any thread, by queuing an event of no meaning.</summary>
+    public void Wake()
+    {
+        LookUpWaiting();
+        if (_pushEvent == null) return;
+        byte* e = stackalloc byte[64]; // an SDL_Event is 56 bytes
+        new Span<byte>(e, 64).Clear();
+        *(uint*)e = UserEvent;
+        _pushEvent(e);
+    }
+
+    private void LookUpWaiting()
+    {
+        if (_waitLooked) return;
+        _waitLooked = true;
+        if (NativeLibrary.TryGetExport(Handle, "SDL_WaitEventTimeout", out IntPtr wait)) _waitEventTimeout = (delegate* unmanaged<IntPtr, int, int>)wait;
+        if (NativeLibrary.TryGetExport(Handle, "SDL_PushEvent", out IntPtr push)) _pushEvent = (delegate* unmanaged<byte*, int>)push;
+    }
+
+    /// <summary>The name of the video driver the window system runs on ("x11", "wayland", "offscreen"...), or null.</summary>
+    public string? VideoDriver()
+    {
+        if (!NativeLibrary.TryGetExport(Handle, "SDL_GetCurrentVideoDriver", out IntPtr export)) return null;
+        var get = (delegate* unmanaged<IntPtr>)export;
+        return Marshal.PtrToStringUTF8(get());
+    }
+
+    /// <summary>True when the window is hidden or minimised, so nothing drawn would be seen.</summary>
+    public bool IsWindowOutOfSight(IntPtr window)
+    {
+        if (window == IntPtr.Zero || !NativeLibrary.TryGetExport(Handle, "SDL_GetWindowFlags", out IntPtr export)) return false;
+        var flags = ((delegate* unmanaged<IntPtr, uint>)export)(window);
+        return (flags & (WindowHidden | WindowMinimized)) != 0;
+    }
+
+    /// <summary>The OpenGL renderer's name (GL_RENDERER) of the current context, or null.</summary>
+    public string? GlRenderer()
+    {
+        if (!NativeLibrary.TryGetExport(Handle, "SDL_GL_GetProcAddress", out IntPtr export)) return null;
+        var getProc = (delegate* unmanaged<byte*, IntPtr>)export;
+        IntPtr glGetString;
+        fixed (byte* name = "glGetString"u8) glGetString = getProc(name);
+        if (glGetString == IntPtr.Zero) return null;
+        const uint GlRendererName = 0x1F01;
+        return Marshal.PtrToStringUTF8(((delegate* unmanaged<uint, IntPtr>)glGetString)(GlRendererName));
+    }
+
     /// <summary>The display's dots per inch, or 0 when the window system does not say.</summary>
     public float DisplayDpi()
     {

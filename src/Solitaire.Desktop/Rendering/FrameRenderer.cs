@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Solitaire.Desktop.Art;
 using Solitaire.Engine.Rendering;
+using RectangleF = System.Drawing.RectangleF;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
@@ -12,6 +13,13 @@ namespace Solitaire.Desktop.Rendering;
 /// Draws one frame's <see cref="RenderList"/>: the background, the world sprites through the
 /// orthographic camera (y up, centred on the camera), then the UI in screen pixels. Textures are
 /// premultiplied and filtered linearly.
+/// <para>
+/// Given the list that is on screen, only the part of the screen where the two lists differ is drawn
+/// again (every draw there, clipped to it): a ticking clock repaints a clock's worth of pixels, not the
+/// whole table. The frame is kept in a picture of its own between frames and copied to the window,
+/// unless the window's back buffer keeps its pixels from one frame to the next (software OpenGL),
+/// where the changed part is drawn straight into it.
+/// </para>
 /// </summary>
 internal sealed class FrameRenderer : IDisposable
 {
@@ -23,6 +31,18 @@ internal sealed class FrameRenderer : IDisposable
     private readonly Fonts _fonts;
     private readonly Texture2D _white;
     private readonly Texture2D _disc;
+    private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private RenderTarget2D? _frame;
+    private int _drawnWidth, _drawnHeight;
+
+    /// <summary>
+    /// True when the back buffer is known to hold the last frame's pixels after it was presented, so
+    /// changed parts can be drawn into it directly; false (the default) keeps a frame picture instead.
+    /// </summary>
+    public bool BackBufferKept { get; init; }
+
+    /// <summary>The part of the screen drawn again in the last frame, in pixels.</summary>
+    public Rectangle LastRedrawn { get; private set; }
 
     public FrameRenderer(GraphicsDevice device, SpriteArt art, Fonts fonts)
     {
@@ -45,11 +65,138 @@ internal sealed class FrameRenderer : IDisposable
     public static XnaVector2 WorldToScreen(System.Numerics.Vector3 world, System.Numerics.Vector3 camera, float ppu, int width, int height) =>
         new(((world.X - camera.X) * ppu) + (width * 0.5f), ((camera.Y - world.Y) * ppu) + (height * 0.5f));
 
-    public void Draw(RenderList list, int width, int height)
+    /// <summary>
+    /// Draws <paramref name="list"/>. With <paramref name="onScreen"/>, the list the kept frame shows,
+    /// only where the two differ; without it, everything.
+    /// </summary>
+    public void Draw(RenderList list, RenderList? onScreen, int width, int height)
     {
-        _device.Clear(Premultiplied(list.Background, opaque: true));
+        var screen = new Rectangle(0, 0, width, height);
+        bool keptFits = _drawnWidth == width && _drawnHeight == height;
+        if (!BackBufferKept && !(keptFits && _frame is { IsDisposed: false }))
+        {
+            keptFits = false;
+            _frame?.Dispose();
+            _frame = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        _drawnWidth = width;
+        _drawnHeight = height;
+        Rectangle dirty = keptFits && onScreen is not null ? Difference(list, onScreen, width, height) : screen;
+        LastRedrawn = dirty;
+        if (BackBufferKept)
+        {
+            if (dirty.Width > 0 && dirty.Height > 0) DrawList(list, dirty, width, height);
+            return;
+        }
+
+        if (dirty.Width > 0 && dirty.Height > 0)
+        {
+            _device.SetRenderTarget(_frame);
+            DrawList(list, dirty, width, height);
+        }
+
+        _device.SetRenderTarget(null);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_frame, XnaVector2.Zero, XnaColor.White);
+        _batch.End();
+    }
+
+    /// <summary>
+    /// The screen rectangle holding every pixel that differs between the two lists: the old and new
+    /// bounds of each draw that differs at the same place in the lists. The whole screen when the
+    /// camera, the background or the number of draws changed.
+    /// </summary>
+    private Rectangle Difference(RenderList list, RenderList old, int width, int height)
+    {
+        var screen = new Rectangle(0, 0, width, height);
+        if (list.SpriteCount != old.SpriteCount || list.UiCount != old.UiCount || list.Background != old.Background
+            || list.CameraPosition != old.CameraPosition || list.OrthographicSize != old.OrthographicSize)
+        {
+            return screen;
+        }
+
         float ppu = PixelsPerUnit(height, list.OrthographicSize);
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        ReadOnlySpan<SpriteDraw> sprites = list.Sprites, oldSprites = old.Sprites;
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            if (RenderList.Same(in sprites[i], in oldSprites[i])) continue;
+            Grow(SpriteBounds(in sprites[i], list.CameraPosition, ppu, width, height), ref minX, ref minY, ref maxX, ref maxY);
+            Grow(SpriteBounds(in oldSprites[i], old.CameraPosition, ppu, width, height), ref minX, ref minY, ref maxX, ref maxY);
+        }
+
+        ReadOnlySpan<UiDraw> ui = list.Ui, oldUi = old.Ui;
+        for (int i = 0; i < ui.Length; i++)
+        {
+            if (RenderList.Same(in ui[i], in oldUi[i])) continue;
+            Grow(UiBounds(in ui[i]), ref minX, ref minY, ref maxX, ref maxY);
+            Grow(UiBounds(in oldUi[i]), ref minX, ref minY, ref maxX, ref maxY);
+        }
+
+        if (minX > maxX || minY > maxY) return Rectangle.Empty;
+        const int margin = 2; // filtering and rounding reach a pixel past the exact bounds
+        int left = Math.Max(0, (int)MathF.Floor(minX) - margin), top = Math.Max(0, (int)MathF.Floor(minY) - margin);
+        int right = Math.Min(width, (int)MathF.Ceiling(maxX) + margin), bottom = Math.Min(height, (int)MathF.Ceiling(maxY) + margin);
+        return right > left && bottom > top ? new Rectangle(left, top, right - left, bottom - top) : Rectangle.Empty;
+    }
+
+    private static void Grow(RectangleF r, ref float minX, ref float minY, ref float maxX, ref float maxY)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        minX = MathF.Min(minX, r.X);
+        minY = MathF.Min(minY, r.Y);
+        maxX = MathF.Max(maxX, r.X + r.Width);
+        maxY = MathF.Max(maxY, r.Y + r.Height);
+    }
+
+    /// <summary>Where a sprite's texture (its picture and the shadow around it) lands, turned or not.</summary>
+    private RectangleF SpriteBounds(in SpriteDraw d, System.Numerics.Vector3 camera, float ppu, int width, int height)
+    {
+        if (d.Color.A <= 0f || d.Scale.X == 0f || d.Scale.Y == 0f) return default;
+        SpriteTexture art = _art.TextureOf(d.Sprite);
+        XnaVector2 centre = WorldToScreen(d.Position, camera, ppu, width, height);
+        float w = MathF.Abs(d.Sprite.Size.X * d.Scale.X) * ppu / art.PictureWidth * art.Texture.Width;
+        float h = MathF.Abs(d.Sprite.Size.Y * d.Scale.Y) * ppu / art.PictureHeight * art.Texture.Height;
+        return Around(centre, w, h, d.Rotation);
+    }
+
+    /// <summary>A UI element's box, and its text's extent where that reaches past the box.</summary>
+    private RectangleF UiBounds(in UiDraw d)
+    {
+        if (d.Color.A <= 0f) return default;
+        var centre = new XnaVector2(d.Position.X + (d.Size.X * 0.5f), d.Position.Y + (d.Size.Y * 0.5f));
+        float w = d.Size.X, h = d.Size.Y;
+        if (d.Kind == UiDrawKind.Text && !string.IsNullOrEmpty(d.Text) && d.FontSize > 0f)
+        {
+            XnaVector2 size = _fonts.Get(d.FontSize, d.Bold).MeasureString(d.Text);
+            w = MathF.Max(w, 2f * (size.X + MathF.Abs(d.Size.X - size.X))); // right or left alignment can push it to either side
+            h = MathF.Max(h, size.Y + d.FontSize);
+        }
+
+        return Around(centre, w, h, d.Rotation);
+    }
+
+    private static RectangleF Around(XnaVector2 centre, float w, float h, float rotation)
+    {
+        if (rotation != 0f)
+        {
+            float diagonal = MathF.Sqrt((w * w) + (h * h));
+            w = diagonal;
+            h = diagonal;
+        }
+
+        return new RectangleF(centre.X - (w * 0.5f), centre.Y - (h * 0.5f), w, h);
+    }
+
+    private void DrawList(RenderList list, Rectangle clip, int width, int height)
+    {
+        _device.ScissorRectangle = clip;
+        float ppu = PixelsPerUnit(height, list.OrthographicSize);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipped);
+        _batch.Draw(_white, clip, Premultiplied(list.Background, opaque: true));
+        _batch.End();
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipped);
 
         ReadOnlySpan<SpriteDraw> sprites = list.Sprites;
         for (int i = 0; i < sprites.Length; i++) DrawSprite(in sprites[i], list.CameraPosition, ppu, width, height);
@@ -172,6 +319,8 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        _frame?.Dispose();
+        _clipped.Dispose();
         _batch.Dispose();
         _white.Dispose();
         _disc.Dispose();

@@ -163,7 +163,14 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         }
 
         if (_due.Count > 0) PaintMany(_due);
+        Settling = !Near(pixelsPerUnit, _pixelsPerUnit);
     }
+
+    /// <summary>
+    /// True while the pictures wait for a changed scale to hold before they are painted again: the
+    /// host keeps drawing frames until they are.
+    /// </summary>
+    public bool Settling { get; private set; }
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) <= b * 0.02f;
 
@@ -261,8 +268,19 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         }
     }
 
+    /// <summary>True once after any texture was made or replaced: what is on screen may show an old picture.</summary>
+    public bool TakeTexturesChanged()
+    {
+        bool changed = _texturesChanged;
+        _texturesChanged = false;
+        return changed;
+    }
+
+    private bool _texturesChanged;
+
     private SpriteTexture Upload(PaintJob job)
     {
+        _texturesChanged = true;
         var texture = new Texture2D(device, job.TextureWidth, job.TextureHeight, false, SurfaceFormat.Color) { Name = job.Sprite.Name };
         texture.SetData(job.Pixels);
         if (job.Sprite.HostTexture is SpriteTexture old) _retired.Add(old.Texture); // may still be queued in this frame's batch

@@ -10,7 +10,17 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
 
-    public void Post(Action work) => _queue.Enqueue(work);
+    public void Post(Action work)
+    {
+        _queue.Enqueue(work);
+        Posted?.Invoke();
+    }
+
+    /// <summary>
+    /// Called on the posting thread after each <see cref="Post"/>: a host sleeping between frames
+    /// wakes here, so the work runs in the next frame instead of after the sleep.
+    /// </summary>
+    public Action? Posted { get; set; }
 
     public int PendingCount => _queue.Count;
 

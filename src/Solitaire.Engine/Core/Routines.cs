@@ -178,6 +178,35 @@ public sealed class Routines
         _free.Push(slot);
     }
 
+    /// <summary>How often a routine waiting for a task is looked at while nothing else runs.</summary>
+    internal const float TaskPollSeconds = 0.05f;
+
+    /// <summary>
+    /// Real seconds until some routine is due: 0 for one waiting for the next frame or the end of the
+    /// frame (or a finished task), the time left of the shortest wait otherwise; infinity with none
+    /// running. Game-time waits are stretched by <paramref name="timeScale"/>.
+    /// </summary>
+    internal float SecondsUntilDue(float timeScale)
+    {
+        float soonest = float.PositiveInfinity;
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            Routine r = _slots[i];
+            if (!r.Busy) continue;
+            float wait = r.Waiting.Kind switch
+            {
+                Wait.WaitKind.Seconds => timeScale > 0f ? (r.WakeTime - _clock.Time) / timeScale : float.PositiveInfinity,
+                Wait.WaitKind.RealSeconds => r.WakeTime - _clock.RealTime,
+                Wait.WaitKind.Task => r.Waiting.Task!.IsCompleted ? 0f : TaskPollSeconds,
+                _ => 0f,
+            };
+            if (wait <= 0f) return 0f;
+            if (wait < soonest) soonest = wait;
+        }
+
+        return soonest;
+    }
+
     internal void DropOwnedBy(SceneObject destroyed)
     {
         for (int i = 0; i < _slots.Count; i++)

@@ -30,6 +30,7 @@ public sealed partial class Scene
 
         // 1. input and clocks
         Clock.Advance(realDeltaSeconds);
+        ClearReachedFrameRequest();
         Input.Begin(input);
         Ui.ProcessInput(Input);
 

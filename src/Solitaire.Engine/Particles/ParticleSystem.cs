@@ -128,7 +128,11 @@ public sealed class ParticleSystem : Component, ISpriteSource
         }
     }
 
-    public void Play() => IsPlaying = true;
+    public void Play()
+    {
+        IsPlaying = true;
+        if (Created) Scene.RequestFrameAfter(0f);
+    }
 
     /// <summary>Stops emitting; particles in flight live out their lives.</summary>
     public void Stop()
@@ -143,6 +147,7 @@ public sealed class ParticleSystem : Component, ISpriteSource
     /// <summary>Adds up to <paramref name="count"/> particles now (fewer when the array is full).</summary>
     public void Emit(int count)
     {
+        if (Created && count > 0) Scene.RequestFrameAfter(0f);
         Vector3 origin3 = Transform.Position;
         var origin = new Vector2(origin3.X, origin3.Y);
         float axis = (90f + Transform.Rotation) * (MathF.PI / 180f);
@@ -178,6 +183,7 @@ public sealed class ParticleSystem : Component, ISpriteSource
         float dt = Scene.Clock.DeltaTime;
         if (dt <= 0f) return;
         Advance(dt);
+        if (_count > 0 || (IsPlaying && EmissionRate > 0f)) Scene.RequestFrameAfter(0f); // particles in flight move every frame
         if (!IsPlaying || EmissionRate <= 0f) return;
         _emitDebt += EmissionRate * dt;
         int due = (int)_emitDebt;

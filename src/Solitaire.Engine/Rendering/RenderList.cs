@@ -72,6 +72,55 @@ public sealed class RenderList
         _ui[UiCount++] = draw;
     }
 
+    /// <summary>
+    /// True when <paramref name="other"/> would draw exactly the same frame: the same background,
+    /// camera, sprites and UI in the same order with the same values. A host compares the new frame's
+    /// list with the one it last drew and draws nothing when they match.
+    /// </summary>
+    public bool SameAs(RenderList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (SpriteCount != other.SpriteCount || UiCount != other.UiCount) return false;
+        if (Background != other.Background || CameraPosition != other.CameraPosition || OrthographicSize != other.OrthographicSize) return false;
+        for (int i = 0; i < SpriteCount; i++)
+        {
+            if (!Same(in _sprites[i], in other._sprites[i])) return false;
+        }
+
+        for (int i = 0; i < UiCount; i++)
+        {
+            if (!Same(in _ui[i], in other._ui[i])) return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Makes this list a copy of <paramref name="other"/> (allocating only to grow).</summary>
+    public void CopyFrom(RenderList other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (_sprites.Length < other.SpriteCount) _sprites = new SpriteDraw[other._sprites.Length];
+        if (_ui.Length < other.UiCount) _ui = new UiDraw[other._ui.Length];
+        Array.Copy(other._sprites, _sprites, other.SpriteCount);
+        Array.Copy(other._ui, _ui, other.UiCount);
+        SpriteCount = other.SpriteCount;
+        UiCount = other.UiCount;
+        Background = other.Background;
+        CameraPosition = other.CameraPosition;
+        OrthographicSize = other.OrthographicSize;
+    }
+
+    /// <summary>True when the two sprite draws put the same pixels on screen.</summary>
+    public static bool Same(in SpriteDraw a, in SpriteDraw b) =>
+        ReferenceEquals(a.Sprite, b.Sprite) && a.Position == b.Position && a.Scale == b.Scale && a.Rotation == b.Rotation
+        && a.Color == b.Color && a.SortingOrder == b.SortingOrder;
+
+    /// <summary>True when the two UI draws put the same pixels on screen.</summary>
+    public static bool Same(in UiDraw a, in UiDraw b) =>
+        a.Kind == b.Kind && a.Position == b.Position && a.Size == b.Size && a.Color == b.Color && ReferenceEquals(a.Sprite, b.Sprite)
+        && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.FontSize == b.FontSize && a.Bold == b.Bold
+        && a.Align == b.Align && a.CornerRadius == b.CornerRadius && a.Rotation == b.Rotation;
+
     /// <summary>Puts the sprites in drawing order: sorting order, then far to near, then as added.</summary>
     /// <remarks>Sorts through a cached comparison delegate: an <see cref="IComparer{T}"/> would be wrapped in a new delegate on every call.</remarks>
     public void SortSprites() => _sprites.AsSpan(0, SpriteCount).Sort(DrawingOrder);

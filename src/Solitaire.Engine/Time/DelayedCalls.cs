@@ -67,6 +67,21 @@ public sealed class DelayedCalls
         return false;
     }
 
+    /// <summary>Game seconds until the soonest pending call is due (0 when one is due now); infinity with none.</summary>
+    internal float SecondsUntilDue()
+    {
+        float soonest = float.PositiveInfinity;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            Entry e = _entries[i];
+            if (e.Cancelled) continue;
+            float wait = e.DueTime - _clock.Time;
+            if (wait < soonest) soonest = wait;
+        }
+
+        return MathF.Max(0f, soonest);
+    }
+
     /// <summary>Runs the calls that are due, in the order they were scheduled.</summary>
     internal void Run()
     {

@@ -192,6 +192,26 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Real seconds until the UI changes by itself: a tooltip about to show, a caret about to blink;
+    /// infinity when it waits for input only.
+    /// </summary>
+    internal float SecondsUntilChange()
+    {
+        float now = RealTime;
+        float soonest = float.PositiveInfinity;
+        if (Hovered is UiButton { Tooltip.Length: > 0 } && !_tooltipBlocked && Pressed is null && VisibleTooltip is null)
+        {
+            soonest = MathF.Max(0f, _hoverSince + TooltipDelay - now) + WakeMargin;
+        }
+
+        if (FocusedInput is { IsLive: true } input) soonest = MathF.Min(soonest, input.SecondsUntilCaretBlink(now) + WakeMargin);
+        return soonest;
+    }
+
+    /// <summary>A wake comes this much after the moment it waits for, so rounding never lands it just before.</summary>
+    private const float WakeMargin = 1e-3f;
+
     private UiElement? HitTest(Vector2 screen)
     {
         for (int i = _hits.Count - 1; i >= 0; i--)

@@ -202,6 +202,9 @@ public sealed class UiTextInput : UiElement, IColorTarget
 
     private bool CaretVisible(UiSystem ui) => (ui.RealTime - _caretEpoch) % 1f < 0.5f;
 
+    /// <summary>Real seconds until the caret next blinks on or off.</summary>
+    internal float SecondsUntilCaretBlink(float now) => 0.5f - ((now - _caretEpoch) % 0.5f);
+
     /// <summary>Where the caret is drawn, in screen pixels, as of the last draw (for tests and the host).</summary>
     public Vector2 CaretPosition { get; private set; }
 

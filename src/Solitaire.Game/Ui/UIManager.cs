@@ -191,6 +191,9 @@ public sealed class UIManager : Component
     }
 
     private const int ClockTextMinutes = 100;
+
+    /// <summary>How long after a second turns over the clock wakes to show it, so rounding never wakes it early.</summary>
+    private const float ClockWakeMargin = 0.002f;
     private static string[]? _clockTexts;
 
     private static string FormatClock(int minutes, int seconds) =>
@@ -211,7 +214,10 @@ public sealed class UIManager : Component
     private void UpdateClock()
     {
         if (TimeText is null) return;
-        (int minutes, int seconds) = ClockParts(Scene.Clock.Time - _startTime);
+        float elapsed = Scene.Clock.Time - _startTime;
+        // a table at rest draws nothing until the shown second turns over
+        Scene.RequestFrameAfter(MathF.Floor(elapsed) + 1f - elapsed + ClockWakeMargin);
+        (int minutes, int seconds) = ClockParts(elapsed);
         if (minutes == _shownMinutes && seconds == _shownSeconds) return;
         _shownMinutes = minutes;
         _shownSeconds = seconds;
