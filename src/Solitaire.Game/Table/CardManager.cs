@@ -145,23 +145,55 @@ public sealed class CardManager : Component
         }
         else if (card.IsDragged())
         {
-            Vector3 p = GetMousePosition();
-            int count = Scene.Physics.OverlapCircle(new Vector2(p.X, p.Y), DropRadius, _hits, CardLayer);
-            for (int i = 0; i < count; i++)
+            Selectable? target = DropTarget(card, GetMousePosition());
+            if (target is not null)
             {
-                SceneObject obj = _hits[i].SceneObject;
-                if (!obj.CompareTag(Selectable.CardTag) && !obj.CompareTag(Selectable.TopTag)) continue;
-                Selectable? node = obj.GetComponent<Selectable>();
-                if (node is null || !node.CanBeTarget() || !Util.Stackable(card, node)) continue;
-                Scene.Log.Line("ow yeeee " + obj.Name);
-                Stack(card, node);
-                break;
+                Scene.Log.Line("ow yeeee " + target.SceneObject.Name);
+                Stack(card, target);
             }
         }
 
         card.DeSelect();
         _selectedCard = null;
         _dragging = false;
+    }
+
+    /// <summary>
+    /// Where a dragged card let go at <paramref name="p"/> lands: of the cards and slots within the
+    /// drop radius that take it, the one whose centre is nearest the pointer; on a tie, the one the
+    /// overlap query lists first. None when nothing there takes it.
+    /// </summary>
+    private Selectable? DropTarget(Selectable card, Vector3 p)
+    {
+        var pointer = new Vector2(p.X, p.Y);
+        int count = Scene.Physics.OverlapCircle(pointer, DropRadius, _hits, CardLayer);
+        Selectable? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject obj = _hits[i].SceneObject;
+            if (!obj.CompareTag(Selectable.CardTag) && !obj.CompareTag(Selectable.TopTag)) continue;
+            Selectable? node = obj.GetComponent<Selectable>();
+            if (node is null || !node.CanBeTarget() || !TakesCards(node) || !Util.Stackable(card, node)) continue;
+            Vector3 centre = obj.Transform.Position;
+            float distance = Vector2.DistanceSquared(pointer, new Vector2(centre.X, centre.Y));
+            if (distance >= bestDistance) continue;
+            best = node;
+            bestDistance = distance;
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// A card takes the dropped card on itself; a slot only while its pile is empty. Dealt cards lie
+    /// on a column slot without being linked to it, so the slot's own links cannot tell.
+    /// </summary>
+    private bool TakesCards(Selectable node)
+    {
+        if (node.SceneObject.CompareTag(Selectable.CardTag)) return true;
+        if (node.Top) return node.Value == 0;
+        return _solitaire is not null && _solitaire.GetBottomCard(node.Row) == node;
     }
 
     /// <summary>A tap: the card goes to a foundation if it can, else to a column, else it shakes.</summary>
