@@ -26,6 +26,9 @@ public static class GameSceneBuilder
         Util.ResetRunState();
         var scene = new Scene(setup.Services);
 
+        // The buttons' keys all act on the table: none of them fires while the pointer holds a card.
+        scene.Ui.ShortcutsHeldBack = () => scene.FindFirst<CardManager>() is { HoldsCard: true };
+
         SceneObject cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Transform.Position = TableLayout.CameraStart;
         Camera camera = cameraObject.AddComponent<Camera>();

@@ -122,6 +122,9 @@ public sealed class CardManager : Component
 
     public void OnSettingPanelToggle(bool isOpened) => _isSettingPanelOpened = isOpened;
 
+    /// <summary>The pointer holds a card picked up by the current press.</summary>
+    public bool HoldsCard => _selectedCard is not null;
+
     public void SelectCard(SceneObject obj) => _selectedCard = obj.GetComponent<Selectable>()?.Select();
 
     /// <summary>The pointer in world space, on the table's plane (z = 0).</summary>
