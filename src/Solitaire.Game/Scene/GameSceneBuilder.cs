@@ -116,20 +116,22 @@ public static class GameSceneBuilder
 
             s.CreateObject("CardManager", root.Transform).AddComponent<CardManager>().CardLayer = CardLayerMask;
 
+            // The stock takes the presses over the whole card it shows; its button, resting at
+            // scale 0.7, is punched by every press without shrinking the area that takes them.
             SceneObject stock = s.CreateObject("Deck", root.Transform);
+            stock.Tag = CardManager.DeckTag;
             stock.Transform.Position = TableLayout.Stock;
             SpriteRenderer stockPicture = stock.AddComponent<SpriteRenderer>();
             stockPicture.Sprite = back;
             stockPicture.SortingOrder = StockOrder;
+            stock.AddComponent<BoxCollider>().Size = TableLayout.CardSize;
 
             SceneObject button = s.CreateObject("DeckButton", stock.Transform);
-            button.Tag = "Deck";
             button.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
             button.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
             SpriteRenderer buttonPicture = button.AddComponent<SpriteRenderer>();
             buttonPicture.Sprite = stockButton;
             buttonPicture.SortingOrder = StockButtonOrder;
-            button.AddComponent<BoxCollider>().Size = TableLayout.CardSize / 0.7f;
 
             DeckManager deck = stock.AddComponent<DeckManager>();
             deck.DeckSprite = stockPicture;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Physics;
 using Solitaire.Engine.Rendering;
+using ui;
 using Utils;
 
 namespace solitaire;
@@ -92,8 +93,13 @@ public sealed class CardManager : Component
         SceneObject hit = _hits[0].SceneObject;
         if (hit.CompareTag(DeckTag))
         {
-            _stockButton = hit.Transform;
-            Scene.Tweens.PunchScale(hit.Transform, StockPunch, 0.2f, 2, 1f).OnComplete(_stockButtonRest);
+            // The stock's own object takes the press, so its hit area keeps its size while its
+            // button punches. A press while the last punch still runs starts again from the rest
+            // scale: punches never build on one another and the button comes back to its size.
+            _stockButton = hit.GetComponent<DeckManager>()?.DeckButton?.Transform ?? hit.Transform;
+            Scene.Tweens.Kill(_stockButton);
+            _stockButton.LocalScale = StockRestScale;
+            Scene.Tweens.PunchScale(_stockButton, StockPunch, 0.2f, 2, 1f).OnComplete(_stockButtonRest);
             Deck(0f);
         }
         else if (hit.CompareTag(Selectable.CardTag))
