@@ -1,6 +1,7 @@
 using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Input;
+using Solitaire.Engine.Rendering;
 using solitaire;
 using ui;
 
@@ -136,5 +137,51 @@ public class StockTests
         game.StepSeconds(0.3f);
         Assert.Equal(new Vector3(0.7f, 0.7f, 0.7f), button.LocalScale);
         Assert.True(smallest >= 0.7f - 0.13f && largest <= 0.7f + 0.13f, $"the button's scale went from {smallest} to {largest}");
+    }
+
+    /// <summary>What the stock shows: its own picture, and the sign on its button (none when bare).</summary>
+    private static string Look(TestGame game)
+    {
+        DeckManager deck = game.Scene.FindFirst<DeckManager>()!;
+        string? sign = deck.DeckButton!.GetComponent<SpriteRenderer>()!.Sprite?.Name;
+        return deck.DeckSprite!.Sprite!.Name + (sign is null ? "" : " + " + sign);
+    }
+
+    [Fact]
+    public void The_stock_shows_the_cards_left_in_the_pass_then_the_turn_over_sign_then_an_empty_slot()
+    {
+        TestGame game = TestGame.Start();
+        game.DealAll();
+        Assert.Equal("card/back + stock/count/24", Look(game)); // nothing drawn yet
+        game.StepSeconds(0.5f);
+        global::solitaire.Solitaire table = game.Table;
+        DeckManager deck = game.Scene.FindFirst<DeckManager>()!;
+        Assert.Equal("card/back + stock/count/23", Look(game));
+
+        for (int i = 2; i <= 23; i++) Draw(game, table);
+        Assert.Equal("card/back + stock/count/1", Look(game));
+        Assert.Equal("SA", Draw(game, table));
+        Assert.Equal("slot/column + stock/button", Look(game)); // the next press turns the stock over
+        Assert.Null(Draw(game, table));
+        Assert.Equal("card/back + stock/count/24", Look(game));
+        Assert.Equal("D7", Draw(game, table));
+
+        // a played waste card leaves the count for good
+        table.RemoveFromDeck(deck.GetCurrentCard()!);
+        Assert.Equal("card/back + stock/count/23", Look(game));
+        Assert.Equal("H7", Draw(game, table));
+        Assert.Equal("card/back + stock/count/22", Look(game));
+
+        for (int left = 22; left > 0; left--)
+        {
+            table.RemoveFromDeck(deck.GetCurrentCard()!);
+            Assert.NotNull(Draw(game, table));
+        }
+
+        Assert.Equal("slot/column + stock/button", Look(game)); // the last name shows: nothing left behind it
+        table.RemoveFromDeck(deck.GetCurrentCard()!);
+        Assert.Equal("slot/column", Look(game));
+        Assert.Null(Draw(game, table));
+        Assert.Equal("slot/column", Look(game));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Physics;
@@ -83,6 +84,10 @@ public static class GameSceneBuilder
         Sprite foundationSlot = scene.Sprites.Get("slot/foundation", TableLayout.CardSize);
         Sprite back = scene.Sprites.Get("card/back", TableLayout.CardSize);
         Sprite stockButton = scene.Sprites.Get("stock/button", TableLayout.CardSize);
+        // a count sign for every number of cards the stock can hold, up to the 24 the deal leaves
+        int dealt = Solitaire.ColumnCount * (Solitaire.ColumnCount + 1) / 2;
+        var counts = new Sprite[deck.Count - dealt + 1];
+        for (int n = 1; n < counts.Length; n++) counts[n] = scene.Sprites.Get("stock/count/" + n.ToString(CultureInfo.InvariantCulture), TableLayout.CardSize);
 
         return new Template("Solitaire", root =>
         {
@@ -137,6 +142,10 @@ public static class GameSceneBuilder
             deck.DeckSprite = stockPicture;
             deck.CardPrefab = card;
             deck.DeckButton = button;
+            deck.StockBack = back;
+            deck.StockEmpty = columnSlot;
+            deck.TurnOverSign = stockButton;
+            deck.CountSigns = counts;
         });
     }
 
