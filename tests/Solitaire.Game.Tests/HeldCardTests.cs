@@ -72,4 +72,32 @@ public class HeldCardTests
         game.StepSeconds(0.5f);
         Assert.True(!ReferenceEquals(table, game.Handle.Controller.Table) || State(game) != before, $"{key} did nothing with no card held");
     }
+
+    [Fact]
+    public void A_pass_of_auto_complete_still_to_come_leaves_the_held_card_alone()
+    {
+        TestGame game = TestGame.Start();
+        game.DealAll();
+        game.StepSeconds(0.5f);
+        global::solitaire.Solitaire table = game.Table;
+        CardManager input = game.Scene.FindFirst<CardManager>()!;
+        var player = new PlayerDriver(game);
+        Selectable ace = table.GetCard("DA")!;
+        Vector3 rest = ace.Transform.Position;
+        Vector2 from = player.ScreenOf(rest), to = player.ScreenOf(rest + new Vector3(0f, -3f, 0f));
+        game.Step(1, new InputSnapshot { PointerPosition = from, PrimaryDown = true, PrimaryHeld = true });
+        for (int i = 1; i <= 10; i++) game.Step(1, new InputSnapshot { PointerPosition = Vector2.Lerp(from, to, i / 10f), PrimaryHeld = true });
+
+        input.AutoClick(); // as a pass started before the card was picked up runs, 0.1 s after the last
+        game.Step(10, new InputSnapshot { PointerPosition = to, PrimaryHeld = true });
+        Assert.Equal(0, table.GetTopPos(0).Value);
+        Assert.True(ace.Dragging, "the card is no longer held");
+
+        game.Step(1, new InputSnapshot { PointerPosition = to, PrimaryUp = true });
+        game.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(ace.Transform.Position, rest) < 0.01f, $"DA rests at {ace.Transform.Position}, not back at {rest}");
+        input.AutoClick();
+        game.StepSeconds(0.5f);
+        Assert.Equal(("D", 1), (table.GetTopPos(0).Suit, table.GetTopPos(0).Value));
+    }
 }

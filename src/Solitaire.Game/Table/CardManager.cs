@@ -300,11 +300,26 @@ public sealed class CardManager : Component
         bool any = false;
         for (int id = 0; id < Solitaire.ColumnCount; id++)
         {
-            if (CheckTop(_solitaire.GetBottomCard(id))) any = true;
+            if (CheckTop(NotInHand(_solitaire.GetBottomCard(id)))) any = true;
         }
 
-        if (CheckTop(_solitaire.GetCard(_solitaire.GetDeckCard()))) any = true;
+        if (CheckTop(NotInHand(_solitaire.GetCard(_solitaire.GetDeckCard())))) any = true;
         if (any) Scene.Tweens.DelayedCall(AutoCompleteStep, _autoClick);
+    }
+
+    /// <summary>
+    /// The card, unless the pointer holds it or the run it lies in: a pass of auto-complete that was
+    /// already on its way when the card was picked up passes it by.
+    /// </summary>
+    private Selectable? NotInHand(Selectable? card)
+    {
+        if (card is null || _selectedCard is null) return card;
+        for (Transform? t = card.Transform; t is not null; t = t.Parent)
+        {
+            if (t == _selectedCard.Transform) return null;
+        }
+
+        return card;
     }
 
     /// <summary>The stock shows its next card after <paramref name="delay"/> seconds of real time.</summary>
