@@ -6,8 +6,8 @@ namespace Solitaire.Desktop.Art;
 
 /// <summary>
 /// Paints the game's pictures from their names: the 52 card faces, the back, the two slots, the
-/// stock's redeal icon and its count of cards left, the spark and the star. Everything is drawn in code at the requested pixel
-/// size, so the cards stay crisp at any window size.
+/// stock's redeal icon and its count of cards left, the spark and the star. Everything is drawn in
+/// code at the requested pixel size, so the cards stay crisp at any window size.
 /// </summary>
 internal sealed class ArtPainter(GlyphPainter glyphs)
 {
