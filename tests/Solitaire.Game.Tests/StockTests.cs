@@ -1,3 +1,7 @@
+using System.Numerics;
+using Solitaire.Engine;
+using Solitaire.Engine.Input;
+using Solitaire.Engine.Rendering;
 using solitaire;
 using ui;
 
@@ -88,5 +92,96 @@ public class StockTests
         game.StepSeconds(0.3f);
         Assert.Equal("H7", game.Table.GetDeckCard());
         Assert.Equal(new System.Numerics.Vector3(0.7f, 0.7f, 0.7f), game.Scene.FindObject("DeckButton")!.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("centre", 0f, 0f, 0.06f)]
+    [InlineData("centre", 0f, 0f, 0.04f)]
+    [InlineData("centre", 0f, 0f, 0.15f)]
+    [InlineData("near its left edge", -0.34f, 0f, 0.06f)]
+    [InlineData("near its top right corner", 0.34f, 0.48f, 0.06f)]
+    [InlineData("near its bottom edge", 0f, -0.48f, 0.1f)]
+    [InlineData("near its bottom edge", 0f, -0.48f, 0.05f)]
+    [InlineData("near its right edge", 0.34f, 0f, 0.034f)]
+    public void Every_press_on_the_stock_draws_however_fast_and_the_button_comes_back_to_rest(string spot, float dx, float dy, float interval)
+    {
+        (TestGame game, global::solitaire.Solitaire table, DeckManager _) = Dealt();
+        var player = new Play.PlayerDriver(game);
+        Transform button = game.Scene.FindObject("DeckButton")!.Transform;
+        Vector2 at = player.ScreenOf(button.Position + new Vector3(dx, dy, 0f));
+        List<string?> cycle = [.. Stock64076.Split(' '), null];
+        float smallest = float.MaxValue, largest = float.MinValue;
+        void Track(float scale) => (smallest, largest) = (MathF.Min(smallest, scale), MathF.Max(largest, scale));
+        int shown = 0; // D7, drawn by itself
+        float clock = 0f, nextPress = 0f;
+        for (int press = 1; press <= 300; press++)
+        {
+            // frames of 1/60 s; the button goes down in the first frame at or after the press is due
+            for (; clock + 1e-4f < nextPress; clock += TestGame.Frame)
+            {
+                game.Step();
+                Track(button.LocalScale.X);
+            }
+
+            nextPress += interval;
+            game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryDown = true, PrimaryHeld = true });
+            Track(button.LocalScale.X);
+            clock += TestGame.Frame;
+            game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryUp = true });
+            Track(button.LocalScale.X);
+            clock += TestGame.Frame;
+            shown = (shown + 1) % cycle.Count;
+            Assert.True(cycle[shown] == table.GetDeckCard(), $"press {press} at the stock's {spot}: the waste shows {table.GetDeckCard() ?? "nothing"}, not {cycle[shown] ?? "nothing"}");
+        }
+
+        game.StepSeconds(0.3f);
+        Assert.Equal(new Vector3(0.7f, 0.7f, 0.7f), button.LocalScale);
+        Assert.True(smallest >= 0.7f - 0.13f && largest <= 0.7f + 0.13f, $"the button's scale went from {smallest} to {largest}");
+    }
+
+    /// <summary>What the stock shows: its own picture, and the sign on its button (none when bare).</summary>
+    private static string Look(TestGame game)
+    {
+        DeckManager deck = game.Scene.FindFirst<DeckManager>()!;
+        string? sign = deck.DeckButton!.GetComponent<SpriteRenderer>()!.Sprite?.Name;
+        return deck.DeckSprite!.Sprite!.Name + (sign is null ? "" : " + " + sign);
+    }
+
+    [Fact]
+    public void The_stock_shows_the_cards_left_in_the_pass_then_the_turn_over_sign_then_an_empty_slot()
+    {
+        TestGame game = TestGame.Start();
+        game.DealAll();
+        Assert.Equal("card/back + stock/count/24", Look(game)); // nothing drawn yet
+        game.StepSeconds(0.5f);
+        global::solitaire.Solitaire table = game.Table;
+        DeckManager deck = game.Scene.FindFirst<DeckManager>()!;
+        Assert.Equal("card/back + stock/count/23", Look(game));
+
+        for (int i = 2; i <= 23; i++) Draw(game, table);
+        Assert.Equal("card/back + stock/count/1", Look(game));
+        Assert.Equal("SA", Draw(game, table));
+        Assert.Equal("slot/column + stock/button", Look(game)); // the next press turns the stock over
+        Assert.Null(Draw(game, table));
+        Assert.Equal("card/back + stock/count/24", Look(game));
+        Assert.Equal("D7", Draw(game, table));
+
+        // a played waste card leaves the count for good
+        table.RemoveFromDeck(deck.GetCurrentCard()!);
+        Assert.Equal("card/back + stock/count/23", Look(game));
+        Assert.Equal("H7", Draw(game, table));
+        Assert.Equal("card/back + stock/count/22", Look(game));
+
+        for (int left = 22; left > 0; left--)
+        {
+            table.RemoveFromDeck(deck.GetCurrentCard()!);
+            Assert.NotNull(Draw(game, table));
+        }
+
+        Assert.Equal("slot/column + stock/button", Look(game)); // the last name shows: nothing left behind it
+        table.RemoveFromDeck(deck.GetCurrentCard()!);
+        Assert.Equal("slot/column", Look(game));
+        Assert.Null(Draw(game, table));
+        Assert.Equal("slot/column", Look(game));
     }
 }

@@ -9,6 +9,7 @@ public enum ArtKind : byte
     FoundationSlot,
     ColumnSlot,
     StockButton,
+    StockCount,
     Spark,
     Star,
 }
@@ -17,7 +18,8 @@ public enum CardSuit : byte { Clubs, Diamonds, Hearts, Spades }
 
 /// <summary>
 /// A sprite name read as art: "card/&lt;suit letter&gt;&lt;rank&gt;" (CA, D10, SK …) for the 52 faces,
-/// "card/back", "slot/foundation", "slot/column", "stock/button", "fx/spark" and "ui/star".
+/// "card/back", "slot/foundation", "slot/column", "stock/button", "stock/count/&lt;n&gt;" (the number
+/// of cards left to draw, 1 to 99; in <see cref="Rank"/>), "fx/spark" and "ui/star".
 /// </summary>
 internal readonly record struct ArtName(ArtKind Kind, CardSuit Suit = CardSuit.Clubs, int Rank = 0)
 {
@@ -38,8 +40,17 @@ internal readonly record struct ArtName(ArtKind Kind, CardSuit Suit = CardSuit.C
         "fx/spark" => new ArtName(ArtKind.Spark),
         "ui/star" => new ArtName(ArtKind.Star),
         _ when name.StartsWith("card/", StringComparison.Ordinal) => ParseFace(name.AsSpan(5)),
+        _ when name.StartsWith(CountPrefix, StringComparison.Ordinal) => ParseCount(name.AsSpan(CountPrefix.Length)),
         _ => new ArtName(ArtKind.Unknown),
     };
+
+    private const string CountPrefix = "stock/count/";
+
+    private static ArtName ParseCount(ReadOnlySpan<char> digits)
+    {
+        bool plain = digits.Length is 1 or 2 && digits[0] != '0' && char.IsAsciiDigit(digits[0]) && char.IsAsciiDigit(digits[^1]);
+        return plain ? new ArtName(ArtKind.StockCount, Rank: int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture)) : new ArtName(ArtKind.Unknown);
+    }
 
     private static ArtName ParseFace(ReadOnlySpan<char> card)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -5,8 +6,8 @@ namespace Solitaire.Desktop.Art;
 
 /// <summary>
 /// Paints the game's pictures from their names: the 52 card faces, the back, the two slots, the
-/// stock's redeal icon, the spark and the star. Everything is drawn in code at the requested pixel
-/// size, so the cards stay crisp at any window size.
+/// stock's redeal icon and its count of cards left, the spark and the star. Everything is drawn in
+/// code at the requested pixel size, so the cards stay crisp at any window size.
 /// </summary>
 internal sealed class ArtPainter(GlyphPainter glyphs)
 {
@@ -57,6 +58,7 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
             case ArtKind.FoundationSlot: PaintSlot(canvas, foundation: true); break;
             case ArtKind.ColumnSlot: PaintSlot(canvas, foundation: false); break;
             case ArtKind.StockButton: PaintRedeal(canvas); break;
+            case ArtKind.StockCount: PaintCount(canvas, art.Rank); break;
             case ArtKind.Spark: PaintSpark(canvas); break;
             case ArtKind.Star: PaintStar(canvas); break;
             default: canvas.Fill(new RoundRect(0f, 0f, width, height, width * 0.07f), Rgba.White); break;
@@ -217,6 +219,22 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
         Vector2 baseCentre = arc.End(end) - (tangent * size * 0.01f);
         float spread = size * 0.11f;
         c.Fill(new Polygon([baseCentre + (tangent * size * 0.14f), baseCentre + (radial * spread), baseCentre - (radial * spread)]), icon);
+    }
+
+    /// <summary>The number of cards left to draw: bold white figures on a dark disc with a light rim.</summary>
+    private void PaintCount(Canvas c, int count)
+    {
+        float w = c.Width, h = c.Height;
+        float cx = w * 0.5f, cy = h * 0.5f, r = MathF.Min(w, h) * 0.4f;
+        c.Fill(new Circle(cx, cy, r), Rgba.Hex(0x071A26, 0.88f));
+        c.Fill(new Outline<Circle>(new Circle(cx, cy, r), MathF.Max(1f, r * 0.07f)), Rgba.Hex(0xE8F7F6, 0.8f));
+
+        // as tall as the disc allows, but never wider than most of it
+        string text = count.ToString(CultureInfo.InvariantCulture);
+        float ink = r * 0.85f;
+        GlyphMask m = glyphs.Mask(text, glyphs.SizeForInkHeight(text, true, ink), true);
+        if (m.Width > r * 1.3f) ink *= r * 1.3f / m.Width;
+        DrawCentred(c, text, true, ink, cx, cy, Rgba.White, rotate180: false);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -61,6 +61,12 @@ public sealed class UiSystem
 
     public UiTextInput? FocusedInput { get; private set; }
 
+    /// <summary>
+    /// Asked in a frame in which a key went down, before any shortcut runs: while it answers true,
+    /// no key shortcut clicks a button, and the keys of that frame are dropped, not kept for later.
+    /// </summary>
+    public Func<bool>? ShortcutsHeldBack { get; set; }
+
     /// <summary>The tooltip text on screen, or null.</summary>
     public string? VisibleTooltip { get; private set; }
 
@@ -161,7 +167,7 @@ public sealed class UiSystem
 
     private void RunShortcuts(InputState input)
     {
-        if (input.Snapshot.KeysDown.IsEmpty) return;
+        if (input.Snapshot.KeysDown.IsEmpty || ShortcutsHeldBack?.Invoke() == true) return;
         KeySet taken = default;
         _shortcutClicks.Clear();
         for (int i = _buttons.Count - 1; i >= 0; i--)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Physics;
@@ -25,6 +26,9 @@ public static class GameSceneBuilder
     {
         Util.ResetRunState();
         var scene = new Scene(setup.Services);
+
+        // The buttons' keys all act on the table: none of them fires while the pointer holds a card.
+        scene.Ui.ShortcutsHeldBack = () => scene.FindFirst<CardManager>() is { HoldsCard: true };
 
         SceneObject cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Transform.Position = TableLayout.CameraStart;
@@ -80,6 +84,10 @@ public static class GameSceneBuilder
         Sprite foundationSlot = scene.Sprites.Get("slot/foundation", TableLayout.CardSize);
         Sprite back = scene.Sprites.Get("card/back", TableLayout.CardSize);
         Sprite stockButton = scene.Sprites.Get("stock/button", TableLayout.CardSize);
+        // a count sign for every number of cards the stock can hold, up to the 24 the deal leaves
+        int dealt = Solitaire.ColumnCount * (Solitaire.ColumnCount + 1) / 2;
+        var counts = new Sprite[deck.Count - dealt + 1];
+        for (int n = 1; n < counts.Length; n++) counts[n] = scene.Sprites.Get("stock/count/" + n.ToString(CultureInfo.InvariantCulture), TableLayout.CardSize);
 
         return new Template("Solitaire", root =>
         {
@@ -113,25 +121,31 @@ public static class GameSceneBuilder
 
             s.CreateObject("CardManager", root.Transform).AddComponent<CardManager>().CardLayer = CardLayerMask;
 
+            // The stock takes the presses over the whole card it shows; its button, resting at
+            // scale 0.7, is punched by every press without shrinking the area that takes them.
             SceneObject stock = s.CreateObject("Deck", root.Transform);
+            stock.Tag = CardManager.DeckTag;
             stock.Transform.Position = TableLayout.Stock;
             SpriteRenderer stockPicture = stock.AddComponent<SpriteRenderer>();
             stockPicture.Sprite = back;
             stockPicture.SortingOrder = StockOrder;
+            stock.AddComponent<BoxCollider>().Size = TableLayout.CardSize;
 
             SceneObject button = s.CreateObject("DeckButton", stock.Transform);
-            button.Tag = "Deck";
             button.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
             button.Transform.LocalScale = new Vector3(0.7f, 0.7f, 0.7f);
             SpriteRenderer buttonPicture = button.AddComponent<SpriteRenderer>();
             buttonPicture.Sprite = stockButton;
             buttonPicture.SortingOrder = StockButtonOrder;
-            button.AddComponent<BoxCollider>().Size = TableLayout.CardSize / 0.7f;
 
             DeckManager deck = stock.AddComponent<DeckManager>();
             deck.DeckSprite = stockPicture;
             deck.CardPrefab = card;
             deck.DeckButton = button;
+            deck.StockBack = back;
+            deck.StockEmpty = columnSlot;
+            deck.TurnOverSign = stockButton;
+            deck.CountSigns = counts;
         });
     }
 

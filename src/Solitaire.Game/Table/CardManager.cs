@@ -2,6 +2,7 @@ using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Physics;
 using Solitaire.Engine.Rendering;
+using ui;
 using Utils;
 
 namespace solitaire;
@@ -92,8 +93,13 @@ public sealed class CardManager : Component
         SceneObject hit = _hits[0].SceneObject;
         if (hit.CompareTag(DeckTag))
         {
-            _stockButton = hit.Transform;
-            Scene.Tweens.PunchScale(hit.Transform, StockPunch, 0.2f, 2, 1f).OnComplete(_stockButtonRest);
+            // The stock's own object takes the press, so its hit area keeps its size while its
+            // button punches. A press while the last punch still runs starts again from the rest
+            // scale: punches never build on one another and the button comes back to its size.
+            _stockButton = hit.GetComponent<DeckManager>()?.DeckButton?.Transform ?? hit.Transform;
+            Scene.Tweens.Kill(_stockButton);
+            _stockButton.LocalScale = StockRestScale;
+            Scene.Tweens.PunchScale(_stockButton, StockPunch, 0.2f, 2, 1f).OnComplete(_stockButtonRest);
             Deck(0f);
         }
         else if (hit.CompareTag(Selectable.CardTag))
@@ -122,6 +128,9 @@ public sealed class CardManager : Component
 
     public void OnSettingPanelToggle(bool isOpened) => _isSettingPanelOpened = isOpened;
 
+    /// <summary>The pointer holds a card picked up by the current press.</summary>
+    public bool HoldsCard => _selectedCard is not null;
+
     public void SelectCard(SceneObject obj) => _selectedCard = obj.GetComponent<Selectable>()?.Select();
 
     /// <summary>The pointer in world space, on the table's plane (z = 0).</summary>
@@ -145,23 +154,55 @@ public sealed class CardManager : Component
         }
         else if (card.IsDragged())
         {
-            Vector3 p = GetMousePosition();
-            int count = Scene.Physics.OverlapCircle(new Vector2(p.X, p.Y), DropRadius, _hits, CardLayer);
-            for (int i = 0; i < count; i++)
+            Selectable? target = DropTarget(card, GetMousePosition());
+            if (target is not null)
             {
-                SceneObject obj = _hits[i].SceneObject;
-                if (!obj.CompareTag(Selectable.CardTag) && !obj.CompareTag(Selectable.TopTag)) continue;
-                Selectable? node = obj.GetComponent<Selectable>();
-                if (node is null || !node.CanBeTarget() || !Util.Stackable(card, node)) continue;
-                Scene.Log.Line("ow yeeee " + obj.Name);
-                Stack(card, node);
-                break;
+                Scene.Log.Line("ow yeeee " + target.SceneObject.Name);
+                Stack(card, target);
             }
         }
 
         card.DeSelect();
         _selectedCard = null;
         _dragging = false;
+    }
+
+    /// <summary>
+    /// Where a dragged card let go at <paramref name="p"/> lands: of the cards and slots within the
+    /// drop radius that take it, the one whose centre is nearest the pointer; on a tie, the one the
+    /// overlap query lists first. None when nothing there takes it.
+    /// </summary>
+    private Selectable? DropTarget(Selectable card, Vector3 p)
+    {
+        var pointer = new Vector2(p.X, p.Y);
+        int count = Scene.Physics.OverlapCircle(pointer, DropRadius, _hits, CardLayer);
+        Selectable? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject obj = _hits[i].SceneObject;
+            if (!obj.CompareTag(Selectable.CardTag) && !obj.CompareTag(Selectable.TopTag)) continue;
+            Selectable? node = obj.GetComponent<Selectable>();
+            if (node is null || !node.CanBeTarget() || !TakesCards(node) || !Util.Stackable(card, node)) continue;
+            Vector3 centre = obj.Transform.Position;
+            float distance = Vector2.DistanceSquared(pointer, new Vector2(centre.X, centre.Y));
+            if (distance >= bestDistance) continue;
+            best = node;
+            bestDistance = distance;
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// A card takes the dropped card on itself; a slot only while its pile is empty. Dealt cards lie
+    /// on a column slot without being linked to it, so the slot's own links cannot tell.
+    /// </summary>
+    private bool TakesCards(Selectable node)
+    {
+        if (node.SceneObject.CompareTag(Selectable.CardTag)) return true;
+        if (node.Top) return node.Value == 0;
+        return _solitaire is not null && _solitaire.GetBottomCard(node.Row) == node;
     }
 
     /// <summary>A tap: the card goes to a foundation if it can, else to a column, else it shakes.</summary>
@@ -259,11 +300,26 @@ public sealed class CardManager : Component
         bool any = false;
         for (int id = 0; id < Solitaire.ColumnCount; id++)
         {
-            if (CheckTop(_solitaire.GetBottomCard(id))) any = true;
+            if (CheckTop(NotInHand(_solitaire.GetBottomCard(id)))) any = true;
         }
 
-        if (CheckTop(_solitaire.GetCard(_solitaire.GetDeckCard()))) any = true;
+        if (CheckTop(NotInHand(_solitaire.GetCard(_solitaire.GetDeckCard())))) any = true;
         if (any) Scene.Tweens.DelayedCall(AutoCompleteStep, _autoClick);
+    }
+
+    /// <summary>
+    /// The card, unless the pointer holds it or the run it lies in: a pass of auto-complete that was
+    /// already on its way when the card was picked up passes it by.
+    /// </summary>
+    private Selectable? NotInHand(Selectable? card)
+    {
+        if (card is null || _selectedCard is null) return card;
+        for (Transform? t = card.Transform; t is not null; t = t.Parent)
+        {
+            if (t == _selectedCard.Transform) return null;
+        }
+
+        return card;
     }
 
     /// <summary>The stock shows its next card after <paramref name="delay"/> seconds of real time.</summary>

@@ -20,6 +20,18 @@ public sealed class DeckManager : Component
     public Template? CardPrefab;
     public SceneObject? DeckButton;
 
+    /// <summary>The stock's picture while names are left to draw in this pass.</summary>
+    public Sprite? StockBack;
+
+    /// <summary>The stock's picture once this pass is drawn out, and when nothing is left at all.</summary>
+    public Sprite? StockEmpty;
+
+    /// <summary>The sign on the button when the next press turns the stock over for a new pass.</summary>
+    public Sprite? TurnOverSign;
+
+    /// <summary>The signs on the button that count the names left in this pass: index n shows n.</summary>
+    public Sprite?[] CountSigns = [];
+
     public List<string> _deck = [];
     public int _currentCardId;
     public List<Selectable>? _currentCardList;
@@ -30,6 +42,7 @@ public sealed class DeckManager : Component
         Scene.Log.Line("DeckManager Init");
         _deck = deck;
         _currentCardId = 0;
+        ShowStock();
     }
 
     /// <summary>A draw: the waste card makes way for the next name.</summary>
@@ -37,6 +50,7 @@ public sealed class DeckManager : Component
     {
         RemoveCurrentCards();
         CreateNewCard();
+        ShowStock();
     }
 
     public Selectable? GetCurrentCard() => _deckCard;
@@ -91,6 +105,23 @@ public sealed class DeckManager : Component
         _deck.Remove(selectedCard.SceneObject.Name);
         _currentCardId = Math.Max(0, _currentCardId - 2);
         _currentCardList?.Clear();
+        ShowStock();
+    }
+
+    /// <summary>
+    /// The stock's look follows what the next press does: a card back with the number of names
+    /// still to draw in this pass while it shows a card; the turn-over sign on an empty slot once
+    /// this pass is drawn out and the press starts the next one; a bare slot when no name is left.
+    /// </summary>
+    private void ShowStock()
+    {
+        int left = _deck.Count - _currentCardId;
+        SpriteRenderer? sign = DeckButton?.GetComponent<SpriteRenderer>();
+        if (DeckSprite is not null) DeckSprite.Sprite = left > 0 ? StockBack : StockEmpty;
+        if (sign is null) return;
+        if (_deck.Count == 0) sign.Sprite = null;
+        else if (left <= 0) sign.Sprite = TurnOverSign;
+        else sign.Sprite = CountSigns.Length > 0 ? CountSigns[Math.Min(left, CountSigns.Length - 1)] : null;
     }
 
     /// <summary>Flashes the stock picture yellow for a second: the player should draw.</summary>

@@ -33,6 +33,11 @@ public class ArtNameTests
     [InlineData("stock/button", ArtKind.StockButton)]
     [InlineData("fx/spark", ArtKind.Spark)]
     [InlineData("ui/star", ArtKind.Star)]
+    [InlineData("stock/count/0", ArtKind.Unknown)]
+    [InlineData("stock/count/07", ArtKind.Unknown)]
+    [InlineData("stock/count/100", ArtKind.Unknown)]
+    [InlineData("stock/count/-3", ArtKind.Unknown)]
+    [InlineData("stock/count/", ArtKind.Unknown)]
     [InlineData("card/C11", ArtKind.Unknown)]
     [InlineData("card/C1", ArtKind.Unknown)]
     [InlineData("card/X5", ArtKind.Unknown)]
@@ -48,5 +53,15 @@ public class ArtNameTests
         ArtName art = ArtName.Parse(name);
         Assert.Equal(kind, art.Kind);
         Assert.False(art.IsRed);
+    }
+
+    [Theory]
+    [InlineData("stock/count/1", 1)]
+    [InlineData("stock/count/9", 9)]
+    [InlineData("stock/count/24", 24)]
+    public void A_stock_count_carries_its_number(string name, int count)
+    {
+        ArtName art = ArtName.Parse(name);
+        Assert.Equal((ArtKind.StockCount, count), (art.Kind, art.Rank));
     }
 }

@@ -142,6 +142,22 @@ public class ArtPainterTests
         Assert.Equal(0f, framed[0, 0].A);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(10)]
+    [InlineData(24)]
+    public void The_stock_count_shows_its_figures_in_white_on_a_dark_disc_and_leaves_the_corners_clear(int count)
+    {
+        Canvas c = Painter.Paint(ArtName.Parse("stock/count/" + count), Width, Height);
+        int figures = CountBlobs(c, 0, 0, Width, Height, p => p.A > 0.9f && p.R > 0.9f && p.G > 0.9f && p.B > 0.9f);
+        Assert.Equal(count.ToString(System.Globalization.CultureInfo.InvariantCulture).Length, figures);
+        Assert.Equal(0f, c[2, 2].A);
+        Assert.Equal(0f, c[Width - 3, Height - 3].A);
+        Rgba disc = c[Width / 2, (Height / 2) + (int)(Width * 0.3f)];
+        Assert.True(disc.A > 0.8f && disc.R + disc.G + disc.B < 0.5f, $"below the figures the disc is {disc}");
+    }
+
     private static bool IsInk(Rgba p) => p.A > 0.5f && (p.R + p.G + p.B) / p.A < 2.0f;
 
     /// <summary>Connected groups (8 neighbours) of at least 30 pixels that pass <paramref name="test"/>.</summary>

@@ -208,6 +208,24 @@ public class UiButtonTests
         }
 
         [Fact]
+        public void Not_while_the_scene_holds_them_back_and_a_held_back_key_is_dropped()
+        {
+            (UiFixture f, UiButton b, Counter clicks) = NewButton();
+            b.Shortcut = Key.U;
+            bool holding = true;
+            f.Scene.Ui.ShortcutsHeldBack = () => holding;
+            f.Keys(Key.U);
+            f.Idle();
+            Assert.Equal(0, clicks.Count);
+
+            holding = false;
+            f.Idle();
+            Assert.Equal(0, clicks.Count);
+            f.Keys(Key.U);
+            Assert.Equal(1, clicks.Count);
+        }
+
+        [Fact]
         public void Not_while_a_text_field_has_focus_nor_on_the_escape_that_drops_it()
         {
             (UiFixture f, UiButton b, Counter clicks) = NewButton();
