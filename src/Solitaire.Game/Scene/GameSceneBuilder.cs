@@ -92,6 +92,7 @@ public static class GameSceneBuilder
             ScoreKeeper watch = root.AddComponent<ScoreKeeper>();
             watch.DeveloperWinKey = options.DeveloperWinKey;
             root.AddComponent<HintManager>();
+            root.AddComponent<ColumnFan>().Table = table;
 
             // Empty column slots carry the drop tag and a face, so a dragged king can land there.
             for (int i = 0; i < Solitaire.ColumnCount; i++)
