@@ -95,7 +95,7 @@ public class ColumnFanTests
         }
 
         // half the column goes to an empty column: the rest widens back to the designed spacing
-        int from = 14;
+        int from = 9;
         Selectable head = column[from];
         int empty = Array.FindIndex(game.Table.bottoms, c => c.Count == 0);
         Input(game).Stack(head, game.Table.GetBottomCard(empty)!);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Physics;
 using Solitaire.Engine.Rendering;
+using Solitaire.Engine.Ui;
 using ui;
 using Utils;
 
@@ -38,7 +39,10 @@ public static class GameSceneBuilder
         SpriteRenderer reference = scene.CreateObject("Layout Reference", fitting.Transform).AddComponent<SpriteRenderer>();
         reference.Sprite = new Sprite("layout/reference", new Vector2(TableLayout.ReferenceWidth, 1f));
         fit.ReferenceRenderer = reference;
-        fit.MinOrthographicSize = CameraManager.FitSize(TableLayout.ReferenceWidth, 540, 960);
+        fit.DesignedScreen = UiCanvas.DefaultReferenceResolution;
+        fit.TopBarHeight = HudBuilder.TopBarHeight;
+        fit.BottomBarHeight = HudBuilder.BottomBarHeight;
+        fit.LowestTableY = TableLayout.LandscapeLowestY;
 
         Template card = CardTemplate(scene);
         Template table = TableTemplate(scene, card, setup.Options);
