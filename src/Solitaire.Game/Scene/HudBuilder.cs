@@ -10,8 +10,9 @@ namespace solitaire;
 /// <summary>
 /// Composes the HUD over the table and the end screen, on the 540 × 960 reference canvas: a top bar
 /// with the clock, the deal number and the move counter; a bottom bar with the game buttons; the
-/// tutorial line and the auto-complete button just above it; and the end screen, a dimmed overlay
-/// holding the end-of-game panel. The buttons call the game controller.
+/// tutorial line and the auto-complete button just above it; the end screen, a dimmed overlay
+/// holding the end-of-game panel; and the question a new game asks while a game is in progress.
+/// The buttons call the game controller (New game, N and F2 through the question).
 /// </summary>
 public static class HudBuilder
 {
