@@ -94,7 +94,14 @@ internal sealed class GameWindow : Game
         _services = setup.Services;
         _screen = setup.Services.Screen;
         _graphics.SynchronizeWithVerticalRetrace = setup.Settings.VSync;
-        (int w, int h) = InitialSize(Math.Max(MinimumWidth, setup.Settings.WindowWidth), Math.Max(MinimumHeight, setup.Settings.WindowHeight));
+        int width = Math.Max(MinimumWidth, setup.Settings.WindowWidth), height = Math.Max(MinimumHeight, setup.Settings.WindowHeight);
+        if (width != setup.Settings.WindowWidth || height != setup.Settings.WindowHeight)
+        {
+            _services.Log.Line(string.Create(CultureInfo.InvariantCulture,
+                $"Window size {setup.Settings.WindowWidth} × {setup.Settings.WindowHeight} is below the smallest, {MinimumWidth} × {MinimumHeight}; it opens at {width} × {height}"));
+        }
+
+        (int w, int h) = InitialSize(width, height);
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
         _screen.Width = w;

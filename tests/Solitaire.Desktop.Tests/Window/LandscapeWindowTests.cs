@@ -68,6 +68,21 @@ public sealed class LandscapeWindowTests(XDisplay display) : IDisposable
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
     }
 
+    [Fact]
+    public void A_window_asked_for_below_the_smallest_size_opens_at_the_smallest_and_says_so()
+    {
+        display.Require();
+        using GameProcess game = display.StartGame(_temp.File("data"), _temp.File("shots"), _temp.File("config"),
+            ["--Window:Width=300", "--Window:Height=400"]);
+        game.WaitForLine(FirstFrame(), StartTimeout);
+        string window = display.FindWindow(game);
+        (_, _, int w, int h) = display.Geometry(window);
+        Assert.Equal((480, 640), (w, h));
+        Assert.Contains("Window size 300 × 400 is below the smallest, 480 × 640; it opens at 480 × 640", game.Lines);
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+
     public void Dispose() => _temp.Dispose();
 
     /// <summary>A white card face on the screenshot: its bounding box in window pixels.</summary>
