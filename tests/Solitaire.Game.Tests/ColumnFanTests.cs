@@ -127,6 +127,23 @@ public class ColumnFanTests
         Assert.True(BottomEdge(last) > WorldTop(game, auto.Rect), $"the last card {BottomEdge(last)} reaches into the button at {WorldTop(game, auto.Rect)}");
         Assert.True(biggestStep < 0.12f, $"the fan jumped {biggestStep} in one frame");
         AssertDesignedSpacing(Column(game, 6), "a column beside the button"); // not under it: untouched
+
+        // a squeezed table at rest, with the button shown, allocates nothing in a frame
+        var list = new RenderList();
+        for (int i = 0; i < 10; i++)
+        {
+            game.Step();
+            game.Scene.Render(list);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            game.Step();
+            game.Scene.Render(list);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
