@@ -48,6 +48,10 @@ internal sealed class GameWindow : Game
 {
     public const string TitleBase = "Solitaire";
 
+    /// <summary>The smallest window: the HUD's captions stay about 10 px high and the cards 60 px wide.</summary>
+    public const int MinimumWidth = 480;
+    public const int MinimumHeight = 640;
+
     private readonly GraphicsDeviceManager _graphics;
     private readonly PointerEventQueue _pointerEvents = new();
     private readonly KeyEventQueue _keyEvents = new();
@@ -112,7 +116,14 @@ internal sealed class GameWindow : Game
         _services = setup.Services;
         _screen = setup.Services.Screen;
         _graphics.SynchronizeWithVerticalRetrace = setup.Settings.VSync;
-        (int w, int h) = InitialSize(setup.Settings.WindowWidth, setup.Settings.WindowHeight);
+        int width = Math.Max(MinimumWidth, setup.Settings.WindowWidth), height = Math.Max(MinimumHeight, setup.Settings.WindowHeight);
+        if (width != setup.Settings.WindowWidth || height != setup.Settings.WindowHeight)
+        {
+            _services.Log.Line(string.Create(CultureInfo.InvariantCulture,
+                $"Window size {setup.Settings.WindowWidth} × {setup.Settings.WindowHeight} is below the smallest, {MinimumWidth} × {MinimumHeight}; it opens at {width} × {height}"));
+        }
+
+        (int w, int h) = InitialSize(width, height);
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
         _screen.Width = w;
@@ -185,6 +196,7 @@ internal sealed class GameWindow : Game
         base.Initialize();
         _watch = SdlEventWatch.TryStart(_sdl, _pointerEvents, _keyEvents, out string? failure);
         if (_watch is null) _services.Log.Line($"Mouse and keyboard are polled once a frame ({failure})");
+        if (_sdl?.SetWindowMinimumSize(Window.Handle, MinimumWidth, MinimumHeight) != true) _services.Log.Line("The window has no minimum size on this system");
         float dpi = _sdl?.DisplayDpi() ?? 0f;
         if (dpi > 0f) _screen.Dpi = dpi;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Solitaire.Engine;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Storage;
@@ -293,8 +294,22 @@ public class HudTests
             for (int s = 0; s < 3; s++) Assert.True(Vector3.Distance(Vector3.One, panel.Stars[s].LocalScale) < 1e-4f, $"star {s} at {panel.Stars[s].LocalScale}");
         }
 
+        /// <summary>Every button on the end screen, shown or not.</summary>
+        private static List<UiButton> EndScreenButtons(TestGame game)
+        {
+            var buttons = new List<UiButton>();
+            void Walk(Transform t)
+            {
+                if (t.SceneObject.GetComponent<UiButton>() is { } b) buttons.Add(b);
+                for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+            }
+
+            Walk(Hud(game).GameEndScreen!.Transform);
+            return buttons;
+        }
+
         [Fact]
-        public void Play_again_on_the_end_panel_deals_a_new_game_and_the_next_win_shows_that_games_numbers()
+        public void The_end_panel_offers_one_button_next_deal_which_deals_the_seed_the_win_moved_on_to()
         {
             TestGame game = TestGame.Start();
             game.DealAll();
@@ -304,11 +319,13 @@ public class HudTests
             GameEndPanel panel = EndPanel(game);
             Assert.Equal("37", Text(panel.MoveText));
 
-            Press(game, Button(game, "PlayAgainButton"));
+            UiButton next = Assert.Single(EndScreenButtons(game));
+            Assert.Equal("Next deal", next.Label!.Text);
+            Press(game, next);
             Assert.False(EndScreenShown(game));
             game.DealAll();
-            Assert.Equal(40477, game.Table.Seed); // the win moved the seed on, the new game once more
-            Assert.Equal("Deal #40477", Text(Hud(game).DealText));
+            Assert.Equal(9176, game.Table.Seed); // the seed the win moved on to: no deal is skipped
+            Assert.Equal("Deal #9176", Text(Hud(game).DealText));
 
             EventManager.Instance!.Move();
             EventManager.Instance.Move();
@@ -323,6 +340,11 @@ public class HudTests
             game.StepSeconds(2.1f);
             Assert.Equal((250 - int.Parse(moves, System.Globalization.CultureInfo.InvariantCulture)).ToString(System.Globalization.CultureInfo.InvariantCulture), Text(panel.ScoreText));
             for (int s = 0; s < 3; s++) Assert.Equal(Vector3.One, panel.Stars[s].LocalScale);
+
+            // Enter on the second end panel deals the seed after it
+            game.Step(1, new InputSnapshot { KeysDown = default(KeySet).With(Key.Enter) });
+            game.DealAll();
+            Assert.Equal(40477, game.Table.Seed);
         }
 
         [Fact]
@@ -381,7 +403,6 @@ public class HudTests
             TestGame game = TestGame.Start();
             game.DealAll();
             global::solitaire.Solitaire first = game.Table;
-            TapCard(game, "DA");
             game.Log.Clear();
 
             Act(game, how);
@@ -440,6 +461,135 @@ public class HudTests
         }
     }
 
+    public class NewGameQuestion
+    {
+        private static readonly KeySet NoKeys = default;
+
+        private static bool Asking(TestGame game) => Hud(game).NewGamePanel!.SceneObject.ActiveInHierarchy;
+
+        private static void Hit(TestGame game, Key key) => game.Step(1, new InputSnapshot { KeysDown = NoKeys.With(key) });
+
+        private static void Ask(TestGame game, string how)
+        {
+            if (how == "NewGameButton") Press(game, Button(game, how));
+            else Hit(game, Enum.Parse<Key>(how[4..]));
+        }
+
+        [Theory]
+        [InlineData("NewGameButton")]
+        [InlineData("key N")]
+        [InlineData("key F2")]
+        public void A_game_with_a_move_asks_first_and_keep_playing_leaves_it_as_it_was(string how)
+        {
+            TestGame game = TestGame.Start();
+            game.DealAll();
+            global::solitaire.Solitaire table = game.Table;
+            TapCard(game, "DA");
+
+            Ask(game, how);
+            game.DealAll();
+            Assert.True(Asking(game));
+            Assert.Same(table, game.Table);
+            Hit(game, Key.N); // asked again while open: still one question, no deal
+            Assert.True(Asking(game));
+            Assert.Same(table, game.Table);
+
+            // the card input pauses: a tap on C4, which fits on D5, moves nothing
+            TapCard(game, "C4");
+            Assert.Equal("1", Text(Hud(game).MoveText));
+
+            // with H8 laid under the button that closes the question, a click on the button closes the
+            // panel and never reaches the card (a tap would send H8 onto C9)
+            UiButton keep = Button(game, "KeepPlayingButton");
+            Selectable h8 = game.Table.GetCard("H8")!;
+            h8.Transform.Position = new PlayerDriver(game).WorldOf(keep.Rect.ScreenRect.Center);
+            Press(game, keep);
+            game.StepSeconds(0.5f);
+            Assert.False(Asking(game));
+            Assert.Same(table, game.Table);
+            Assert.Equal("1", Text(Hud(game).MoveText));
+            Assert.Equal(1, game.Table.GetTopPos(0).Value); // only DA went up
+            Assert.Contains("H8", game.Table.bottoms[0]);
+
+            // Esc closes it too, and the game goes on
+            Ask(game, how);
+            Assert.True(Asking(game));
+            Hit(game, Key.Escape);
+            Assert.False(Asking(game));
+            TapCard(game, "C4");
+            Assert.Equal("2", Text(Hud(game).MoveText));
+        }
+
+        [Theory]
+        [InlineData("ConfirmNewGameButton")]
+        [InlineData("key Enter")]
+        public void Confirming_deals_the_next_seed(string how)
+        {
+            TestGame game = TestGame.Start();
+            game.DealAll();
+            TapCard(game, "DA");
+            EventManager.Instance!.AutoCompleteReady(); // its Enter stays below the question's
+            Hit(game, Key.N);
+            Assert.True(Asking(game));
+
+            if (how.StartsWith("key ", StringComparison.Ordinal)) Hit(game, Enum.Parse<Key>(how[4..]));
+            else Press(game, Button(game, how));
+            game.DealAll();
+
+            Assert.False(Asking(game));
+            Assert.Equal(9176, game.Table.Seed);
+            Assert.Equal("0", Text(Hud(game).MoveText));
+            TapCard(game, game.Table.bottoms[0][^1]); // card input runs in the new game
+        }
+
+        [Theory]
+        [InlineData("no move made", false)]
+        [InlineData("the game won", true)]
+        public void Without_a_game_in_progress_n_deals_at_once(string because, bool won)
+        {
+            TestGame game = TestGame.Start();
+            game.DealAll();
+            global::solitaire.Solitaire table = game.Table;
+            if (won)
+            {
+                TapCard(game, "DA");
+                EventManager.Instance!.GameCompleted();
+                game.Step();
+            }
+
+            Hit(game, Key.N);
+            Assert.False(Asking(game), because);
+            game.DealAll();
+            Assert.NotSame(table, game.Table);
+            Assert.Equal(won ? 40477 : 9176, game.Table.Seed); // a win had moved the seed on already
+        }
+
+        [Fact]
+        public void A_card_held_when_the_question_opens_goes_back_and_the_next_tap_still_moves()
+        {
+            TestGame game = TestGame.Start();
+            game.DealAll();
+            TapCard(game, "DA");
+            var player = new PlayerDriver(game);
+            Selectable c4 = game.Table.GetCard("C4")!;
+            Vector3 rest = c4.Transform.Position;
+            Vector2 at = player.ScreenOf(rest);
+            game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryDown = true, PrimaryHeld = true });
+            game.StepSeconds(0.3f);
+            game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryHeld = true, KeysDown = NoKeys.With(Key.N) });
+            game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryUp = true });
+            Assert.True(Asking(game));
+            game.StepSeconds(0.5f);
+            Assert.False(c4.Dragging);
+            Assert.Equal(Vector3.One, c4.Transform.LocalScale);
+            Assert.Equal(rest, c4.Transform.Position);
+
+            Hit(game, Key.Escape);
+            TapCard(game, "C4");
+            Assert.Contains("C4", game.Table.bottoms[6]); // onto D5
+        }
+    }
+
     public class Colours
     {
         [Theory]
@@ -477,7 +627,7 @@ public class HudTests
             Assert.Equal(background.G, camera.G, 4);
             Assert.Equal(background.B, camera.B, 4);
             UiImage[] graphics = Hud(game).Graphics;
-            Assert.Equal(5, graphics.Length); // three bar buttons, two on the end panel
+            Assert.Equal(5, graphics.Length); // three bar buttons, Next deal, Keep playing
             foreach (UiImage graphic in graphics)
             {
                 Assert.Equal(tint.R, graphic.Color.R, 3);

@@ -3,6 +3,7 @@ using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Rendering;
+using solitaire;
 using ui;
 
 namespace Solitaire.Game.Tests;
@@ -64,17 +65,58 @@ public class ScreenFittingTests
         Assert.Equal(2f + (1f / 3f), camera.Transform.Position.Y, 4);
     }
 
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    [InlineData(960, 960)]
-    public void The_game_never_shows_less_than_the_portrait_table(int width, int height)
+    [Fact]
+    public void The_portrait_window_shows_the_designed_table()
     {
-        TestGame game = TestGame.Start(width: width, height: height);
+        TestGame game = TestGame.Start(width: 540, height: 960);
         game.Step(2);
         Camera camera = game.Scene.MainCamera!;
         Assert.Equal(16f / 3f, camera.OrthographicSize, 4);
         Assert.Equal(1f / 3f, camera.Transform.Position.Y, 4);
+    }
+
+    /// <summary>World height of a screen row, through the game's camera.</summary>
+    private static float WorldY(TestGame game, float screenY) => game.Scene.MainCamera!.ScreenToWorld(new Vector2(0f, screenY)).Y;
+
+    [Theory]
+    [InlineData(1280, 720, "height")]
+    [InlineData(1920, 1080, "height")]
+    [InlineData(960, 960, "height")]
+    [InlineData(480, 640, "height")]
+    [InlineData(600, 960, "width")]
+    public void A_landscape_window_gets_cards_as_large_as_its_height_allows(int width, int height, string limit)
+    {
+        TestGame game = TestGame.Start(width: width, height: height);
+        game.DealAll();
+        Camera camera = game.Scene.MainCamera!;
+        float pixelsPerUnit = height / (2f * camera.OrthographicSize);
+        float portraitFit = height / (2f * CameraManager.FitSize(TableLayout.ReferenceWidth, 540, 960));
+        Assert.True(pixelsPerUnit > portraitFit * 1.05f, $"cards {TableLayout.CardSize.X * pixelsPerUnit} px wide, no larger than the portrait fit's {TableLayout.CardSize.X * portraitFit}");
+
+        // the whole table width shows, the top row lies under the top bar, the columns' room above the bottom bar
+        float visibleWidth = width / pixelsPerUnit;
+        Assert.True(visibleWidth >= TableLayout.ReferenceWidth - 1e-3f, $"{visibleWidth} units across");
+        UIManager hud = game.Handle.Controller.UIManager!;
+        float underTopBar = WorldY(game, hud.TimeText!.Rect.ScreenRect.YMax + 6f * height / 960f);
+        float overBottomBar = WorldY(game, hud.GameUIBottom!.ScreenRect.Y);
+        float topRow = TableLayout.TopRowY + (TableLayout.CardSize.Y / 2f);
+        Assert.True(topRow < underTopBar, $"the top row reaches {topRow}, the top bar {underTopBar}");
+        Assert.True(TableLayout.LandscapeLowestY >= overBottomBar - 1e-3f, $"the bottom bar starts at {overBottomBar}");
+
+        // and no larger than that: one of the two limits is met exactly
+        if (limit == "width") Assert.Equal(TableLayout.ReferenceWidth, visibleWidth, 3);
+        else Assert.Equal(TableLayout.LandscapeLowestY, overBottomBar, 3);
+    }
+
+    [Fact]
+    public void Just_wider_than_the_design_the_fit_barely_changes()
+    {
+        TestGame game = TestGame.Start(width: 541, height: 960);
+        game.Step(2);
+        Camera camera = game.Scene.MainCamera!;
+        Assert.Equal(16f / 3f, camera.OrthographicSize, 1);
+        Assert.Equal(1f / 3f, camera.Transform.Position.Y, 1);
+        Assert.Equal(TableLayout.ReferenceWidth, 2f * camera.OrthographicSize * 541f / 960f, 3);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Solitaire.Desktop.Input;
 
 /// <summary>
 /// The SDL2 library the MonoGame window runs on, found among the libraries already loaded, for the
-/// few calls the host makes itself: the event watch and the display's DPI.
+/// few calls the host makes itself: the event watch, the display's DPI and the window's minimum size.
 /// </summary>
 internal sealed unsafe class SdlLibrary
 {
@@ -97,6 +97,15 @@ internal sealed unsafe class SdlLibrary
         if (glGetString == IntPtr.Zero) return null;
         const uint GlRendererName = 0x1F01;
         return Marshal.PtrToStringUTF8(((delegate* unmanaged<uint, IntPtr>)glGetString)(GlRendererName));
+    }
+
+    /// <summary>Keeps the user from making the window smaller than this; false when the library cannot.</summary>
+    public bool SetWindowMinimumSize(IntPtr window, int width, int height)
+    {
+        if (window == IntPtr.Zero || !NativeLibrary.TryGetExport(Handle, "SDL_SetWindowMinimumSize", out IntPtr export)) return false;
+        var setMinimum = (delegate* unmanaged<IntPtr, int, int, void>)export;
+        setMinimum(window, width, height);
+        return true;
     }
 
     /// <summary>The display's dots per inch, or 0 when the window system does not say.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Physics;
 using Solitaire.Engine.Rendering;
+using Solitaire.Engine.Ui;
 using ui;
 using Utils;
 
@@ -42,7 +43,10 @@ public static class GameSceneBuilder
         SpriteRenderer reference = scene.CreateObject("Layout Reference", fitting.Transform).AddComponent<SpriteRenderer>();
         reference.Sprite = new Sprite("layout/reference", new Vector2(TableLayout.ReferenceWidth, 1f));
         fit.ReferenceRenderer = reference;
-        fit.MinOrthographicSize = CameraManager.FitSize(TableLayout.ReferenceWidth, 540, 960);
+        fit.DesignedScreen = UiCanvas.DefaultReferenceResolution;
+        fit.TopBarHeight = HudBuilder.TopBarHeight;
+        fit.BottomBarHeight = HudBuilder.BottomBarHeight;
+        fit.LowestTableY = TableLayout.LandscapeLowestY;
 
         Template card = CardTemplate(scene);
         Template table = TableTemplate(scene, card, setup.Options);
@@ -100,6 +104,7 @@ public static class GameSceneBuilder
             ScoreKeeper watch = root.AddComponent<ScoreKeeper>();
             watch.DeveloperWinKey = options.DeveloperWinKey;
             root.AddComponent<HintManager>();
+            root.AddComponent<ColumnFan>().Table = table;
 
             // Empty column slots carry the drop tag and a face, so a dragged king can land there.
             for (int i = 0; i < Solitaire.ColumnCount; i++)

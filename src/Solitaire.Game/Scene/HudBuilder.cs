@@ -10,13 +10,15 @@ namespace solitaire;
 /// <summary>
 /// Composes the HUD over the table and the end screen, on the 540 × 960 reference canvas: a top bar
 /// with the clock, the deal number and the move counter; a bottom bar with the game buttons; the
-/// tutorial line and the auto-complete button just above it; and the end screen, a dimmed overlay
-/// holding the end-of-game panel. The buttons call the game controller.
+/// tutorial line and the auto-complete button just above it; the end screen, a dimmed overlay
+/// holding the end-of-game panel; and the question a new game asks while a game is in progress.
+/// The buttons call the game controller (New game, N and F2 through the question).
 /// </summary>
 public static class HudBuilder
 {
     public const int HudOrder = 10;
     public const int EndScreenOrder = 20;
+    public const int ConfirmOrder = 30;
 
     public const float TopBarHeight = 64f;
     public const float BottomBarHeight = 84f;
@@ -56,7 +58,7 @@ public static class HudBuilder
 
         UiImage bottom = UiBuilder.Panel(hud, "GameUIBottom", UiLayout.BottomStrip(BottomBarHeight), BarColor);
         manager.GameUIBottom = bottom.Rect;
-        UiButton newGame = BarButton(bottom, "NewGameButton", "New game", -176f, controller.ResetNewGame, graphics);
+        UiButton newGame = BarButton(bottom, "NewGameButton", "New game", -176f, null, graphics);
         newGame.Shortcut = Key.N;
         newGame.Tooltip = "Deal a new game (N or F2)";
         UiButton replay = BarButton(bottom, "ReplayButton", "Replay", 0f, controller.ReplayGame, graphics);
@@ -71,12 +73,17 @@ public static class HudBuilder
         f2.AddComponent<UiGroup>().BlocksInput = false;
         UiButton newGameF2 = f2.AddComponent<UiButton>();
         newGameF2.Shortcut = Key.F2;
-        newGameF2.AddListener(controller.ResetNewGame);
 
         SceneObject endScreen = BuildEndScreen(scene, controller, graphics);
         manager.GameEndScreen = endScreen;
         manager.highScorePanel = endScreen;
         endScreen.SetActive(false);
+
+        // made last, so its keys come before every other button's while it is open
+        NewGamePanel confirm = BuildNewGamePanel(scene, controller, manager, graphics);
+        manager.NewGamePanel = confirm;
+        newGame.AddListener(confirm.Ask);
+        newGameF2.AddListener(confirm.Ask);
 
         manager.Graphics = [.. graphics];
         return manager;
@@ -99,7 +106,7 @@ public static class HudBuilder
         manager.DealText = deal;
     }
 
-    private static UiButton BarButton(UiImage bar, string name, string text, float x, Action onClick, List<UiImage> graphics)
+    private static UiButton BarButton(UiImage bar, string name, string text, float x, Action? onClick, List<UiImage> graphics)
     {
         UiButton button = UiBuilder.Button(bar, name, text, UiLayout.Centered(BarButtonSize, new Vector2(x, 0f)), Color4.White, onClick, fontSize: 24f);
         graphics.Add(button.TargetImage!);
@@ -133,19 +140,46 @@ public static class HudBuilder
         panel.MoveText = Row(card, "Moves", 1);
         panel.ScoreText = Row(card, "Score", 2);
 
-        UiButton playAgain = UiBuilder.Button(card, "PlayAgainButton", "Play again",
-            UiLayout.At(UiLayout.Bottom, new Vector2(184f, 60f), new Vector2(-100f, 30f)), Color4.White, controller.ResetNewGame, fontSize: 24f);
-        playAgain.Shortcut = Key.Enter;
-        playAgain.Tooltip = "Deal a new game (Enter)";
-        graphics.Add(playAgain.TargetImage!);
-
-        UiButton replay = UiBuilder.Button(card, "PanelReplayButton", "Replay",
-            UiLayout.At(UiLayout.Bottom, new Vector2(184f, 60f), new Vector2(100f, 30f)), Color4.White, controller.ReplayGame, fontSize: 24f);
-        replay.Shortcut = Key.R;
-        replay.Tooltip = "Play this deal again (R)";
-        graphics.Add(replay.TargetImage!);
+        // One way on from a won game: the next deal, the one the win made current, so no deal is skipped.
+        UiButton next = UiBuilder.Button(card, "NextDealButton", "Next deal",
+            UiLayout.At(UiLayout.Bottom, new Vector2(240f, 60f), new Vector2(0f, 30f)), Color4.White, controller.ReplayGame, fontSize: 24f);
+        next.Shortcut = Key.Enter;
+        next.Tooltip = "Deal the next game (Enter)";
+        graphics.Add(next.TargetImage!);
 
         return end.SceneObject;
+    }
+
+    /// <summary>
+    /// The question before a game in progress is thrown away: a dimmed overlay over everything with a
+    /// small card, "Keep playing" (Esc) and "New game" (Enter), above the end screen.
+    /// </summary>
+    private static NewGamePanel BuildNewGamePanel(Scene scene, GameManager controller, UIManager hud, List<UiImage> graphics)
+    {
+        UiCanvas overlay = UiBuilder.Canvas(scene, "NewGamePanel", ConfirmOrder);
+        NewGamePanel panel = overlay.SceneObject.AddComponent<NewGamePanel>();
+        panel.Controller = controller;
+        panel.Hud = hud;
+        UiBuilder.Panel(overlay, "Dim", UiLayout.Fill(), DimColor);
+
+        UiImage card = UiBuilder.Panel(overlay, "Card", UiLayout.Centered(new Vector2(420f, 250f)), CardColor, 28f);
+        UiBuilder.Label(card, "Title", "Start a new game?", UiLayout.At(UiLayout.Top, new Vector2(380f, 50f), new Vector2(0f, -26f)), 32f, bold: true);
+        UiBuilder.Label(card, "Text", "The game in progress will be lost.", UiLayout.At(UiLayout.Top, new Vector2(380f, 36f), new Vector2(0f, -84f)), 20f, SoftText);
+
+        UiButton keep = UiBuilder.Button(card, "KeepPlayingButton", "Keep playing",
+            UiLayout.At(UiLayout.Bottom, new Vector2(176f, 60f), new Vector2(-98f, 28f)), Color4.White, panel.KeepPlaying, fontSize: 24f);
+        keep.Shortcut = Key.Escape;
+        keep.Tooltip = "Go on with this game (Esc)";
+        graphics.Add(keep.TargetImage!);
+
+        UiButton confirm = UiBuilder.Button(card, "ConfirmNewGameButton", "New game",
+            UiLayout.At(UiLayout.Bottom, new Vector2(176f, 60f), new Vector2(98f, 28f)), AccentColor, panel.Confirm,
+            fontSize: 24f, textColor: AccentText);
+        confirm.Shortcut = Key.Enter;
+        confirm.Tooltip = "Deal a new game (Enter)";
+
+        overlay.SceneObject.SetActive(false);
+        return panel;
     }
 
     /// <summary>A caption on the left and its value on the right; returns the value label.</summary>

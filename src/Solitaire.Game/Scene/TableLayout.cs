@@ -22,6 +22,13 @@ public static class TableLayout
 
     public static readonly Vector3 CameraStart = new(0f, 0f, -10f);
 
+    /// <summary>
+    /// In a landscape window the lowest height kept above the bottom bar: the columns get about four
+    /// card heights below their slots, a dealt column and a run of six cards at the designed spacing;
+    /// longer columns squeeze. The less room, the larger the cards.
+    /// </summary>
+    public const float LandscapeLowestY = -1.9f;
+
     public static float ColumnX(int column) => (column - 3) * ColumnPitch;
 
     public static Vector3 ColumnSlot(int column) => new(ColumnX(column), ColumnsY, 0f);

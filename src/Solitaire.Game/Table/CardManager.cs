@@ -126,7 +126,21 @@ public sealed class CardManager : Component
         }
     }
 
-    public void OnSettingPanelToggle(bool isOpened) => _isSettingPanelOpened = isOpened;
+    public void OnSettingPanelToggle(bool isOpened)
+    {
+        _isSettingPanelOpened = isOpened;
+        if (isOpened) LetGoOfHeldCard();
+    }
+
+    /// <summary>A card held when a panel opens goes back: its release is the panel's, not the table's.</summary>
+    private void LetGoOfHeldCard()
+    {
+        if (_selectedCard is null) return;
+        _selectedCard.DeSelect();
+        _selectedCard = null;
+        _dragging = false;
+        _dragOffset = Vector3.Zero;
+    }
 
     /// <summary>The pointer holds a card picked up by the current press.</summary>
     public bool HoldsCard => _selectedCard is not null;

@@ -31,6 +31,12 @@ public sealed class Selectable : Component
     public bool FaceUp;
     public bool InDeckPile;
 
+    /// <summary>
+    /// Where a card laid on this one rests, below it: <see cref="_yOffset"/>, or less while the
+    /// column is squeezed to fit above the bottom bar (<see cref="ColumnFan"/> keeps it current).
+    /// </summary>
+    public float LaidOffsetY = _yOffset;
+
     private SpriteRenderer? _spriteRenderer;
     private Vector3 _position;
     private bool _dragging;
@@ -134,7 +140,7 @@ public sealed class Selectable : Component
     public void Move(Selectable target)
     {
         Vector3 destination = target.SceneObject.CompareTag(CardTag) && !target.Top
-            ? new Vector3(0f, _yOffset, target.Transform.LocalPosition.Z - 0.001f)
+            ? new Vector3(0f, target.LaidOffsetY, target.Transform.LocalPosition.Z - 0.001f)
             : new Vector3(0f, 0f, Value * -0.001f);
         Tweens.Complete(Transform);
         Tweens.Scale(Transform, Vector3.One, 0.2f);
@@ -199,7 +205,7 @@ public sealed class Selectable : Component
         {
             Tweens.Complete(node.Transform);
             Vector3 local = node.Transform.LocalPosition;
-            float y = node._isParentBottom ? 0f : node._parent is not null ? _yOffset : local.Y;
+            float y = node._isParentBottom ? 0f : node._parent is not null ? node._parent.LaidOffsetY : local.Y;
             float z = Math.Clamp(local.Z, -1f, -0.001f);
             node.Transform.LocalPosition = new Vector3(0f, y, z);
         }
@@ -241,7 +247,7 @@ public sealed class Selectable : Component
         float z = Math.Clamp(_position.Z, -0.1f, -0.001f);
         if (_parent is not null)
         {
-            Tweens.LocalMove(Transform, new Vector3(0f, _yOffset, z), 0.1f).OnStart(_forwardUp).OnComplete(_backwardUp);
+            Tweens.LocalMove(Transform, new Vector3(0f, _parent.LaidOffsetY, z), 0.1f).OnStart(_forwardUp).OnComplete(_backwardUp);
         }
         else
         {

@@ -39,6 +39,9 @@ public sealed class UIManager : Component
     public UiLabel? _debugText;
     public UiLabel? _debugText2;
 
+    /// <summary>The question before a new game throws a game in progress away; hidden at every <see cref="Init"/>.</summary>
+    public NewGamePanel? NewGamePanel;
+
     /// <summary>Shows the deal seed of the game in progress.</summary>
     public UiLabel? DealText;
 
@@ -73,6 +76,7 @@ public sealed class UIManager : Component
         SettingPanel?.SetActive(false);
         GameEndScreen?.SetActive(false);
         TrelloPanel?.SetActive(false);
+        NewGamePanel?.SceneObject.SetActive(false);
         AutoCompleteButton?.SceneObject.SetActive(false);
         TutorialText?.SetActive(Util.GetTutorialMode());
 

@@ -122,9 +122,10 @@ internal static partial class WindowDriver
 internal static class TableScreen
 {
     /// <summary>
-    /// The game fits its camera so that the table's 6 units fill the window's width: orthographic size
-    /// 6 × h / w / 2, raised by how much that exceeds the designed half-height 5. For 540 × 960 that is
-    /// size 16/3 with the camera at y = 1/3, so 90 pixels a unit: x = 270 + 90·wx, y = 480 − 90·(wy − 1/3).
+    /// In a portrait window (540 × 960 or narrower) the game fits its camera so that the table's 6 units
+    /// fill the window's width: orthographic size 6 × h / w / 2, raised by how much that exceeds the
+    /// designed half-height 5. For 540 × 960 that is size 16/3 with the camera at y = 1/3, so 90 pixels
+    /// a unit: x = 270 + 90·wx, y = 480 − 90·(wy − 1/3). Wider windows are read from their screenshots.
     /// </summary>
     public static float PixelsPerUnit(int w, int h) => h / (2f * CameraManager.FitSize(TableLayout.ReferenceWidth, w, h));
 

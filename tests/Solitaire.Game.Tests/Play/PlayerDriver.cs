@@ -24,6 +24,9 @@ internal sealed class PlayerDriver(TestGame game)
 
     public Vector2 ScreenOf(Vector3 world) => Camera.WorldToScreen(world);
 
+    /// <summary>The point of the table's plane (z = 0) under a screen point.</summary>
+    public Vector3 WorldOf(Vector2 screen) => Camera.ScreenToWorld(screen) with { Z = 0f };
+
     /// <summary>The table as the model sees it, read from the scene.</summary>
     public TableModel Read()
     {
