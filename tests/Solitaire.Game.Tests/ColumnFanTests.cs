@@ -58,6 +58,42 @@ public class ColumnFanTests
         }
     }
 
+    [Fact]
+    public void A_host_that_sleeps_at_rest_sees_a_squeezing_column_move_only_in_frames_the_scene_asked_for()
+    {
+        TestGame game = TestGame.Start();
+        game.DealAll();
+        Grow(game, 16);
+        game.Scene.Clock.MaxFrameDuration = 10f;
+
+        // one more card squeezes the column; from here the host sleeps whenever the scene says it may
+        global::solitaire.Solitaire table = game.Table;
+        int from = Array.FindIndex(table.bottoms, c => c.Count > 0 && c != table.bottoms[Long]);
+        Selectable card = table.GetBottomCard(from)!;
+        card.OpenCard(false);
+        Input(game).Stack(card, table.GetBottomCard(Long)!);
+        var before = new RenderList();
+        var after = new RenderList();
+        float slept = 0f;
+        while (slept < 3f)
+        {
+            float due = game.Scene.SecondsUntilNextWork();
+            float dt = Math.Clamp(due, TestGame.Frame, 0.25f);
+            game.Scene.Render(before);
+            game.Scene.Step(default, dt);
+            game.Scene.Render(after);
+            if (dt <= TestGame.Frame) continue;
+            slept += dt;
+            for (int i = 0; i < before.SpriteCount; i++)
+            {
+                Assert.True(RenderList.Same(in before.Sprites[i], in after.Sprites[i]), $"a card moved after the scene said it was at rest for {due} s");
+            }
+        }
+
+        Selectable[] column = Column(game, Long);
+        Assert.True(BottomEdge(column[^1]) > BarTop(game), "the squeeze did not finish");
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]

@@ -576,7 +576,12 @@ public class HudTests
             Vector2 at = player.ScreenOf(rest);
             game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryDown = true, PrimaryHeld = true });
             game.StepSeconds(0.3f);
+
+            // the keys wait while a card is held, but a panel may still open from elsewhere
             game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryHeld = true, KeysDown = NoKeys.With(Key.N) });
+            Assert.False(Asking(game));
+            Hud(game).NewGamePanel!.Ask();
+            game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryHeld = true });
             game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryUp = true });
             Assert.True(Asking(game));
             game.StepSeconds(0.5f);
