@@ -342,7 +342,8 @@ internal sealed class GameWindow : Game
     private void ChooseWhetherToDraw(Scene scene)
     {
         if (SdlEventWatch.TakeWindowChanged()) _drawForced = true;
-        bool outOfSight = _sdl?.IsWindowOutOfSight(Window.Handle) ?? false;
+        // the first frame is drawn whatever the window system says, so the window opens on the table
+        bool outOfSight = _presented > 0 && (_sdl?.IsWindowOutOfSight(Window.Handle) ?? false);
         if (outOfSight != _outOfSight)
         {
             _outOfSight = outOfSight;
