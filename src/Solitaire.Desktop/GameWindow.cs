@@ -374,7 +374,8 @@ internal sealed class GameWindow : Game
         if (_stepped < 2) return;
         double sinceStep = _frameClock.Elapsed.TotalSeconds - _lastStep;
         double untilFrame = FrameSeconds - sinceStep;
-        bool inputWaiting = _pointerEvents.Count > 0 || _keyEvents.Count > 0;
+        // a release that came with its press waits in the adapter for the frame after the press
+        bool inputWaiting = _pointerEvents.Count > 0 || _keyEvents.Count > 0 || _pointer.PendingCount > 0;
         bool drawPending = !_outOfSight && (_drawForced || (_art?.Settling ?? false));
         double work = inputWaiting || drawPending ? 0 : scene.SecondsUntilNextWork();
         if (work <= 0 || _watch is null)

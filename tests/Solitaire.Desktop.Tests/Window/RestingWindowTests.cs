@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using static Solitaire.Desktop.Tests.Window.TableScreen;
 using static Solitaire.Desktop.Tests.Window.WindowDriver;
 
 namespace Solitaire.Desktop.Tests.Window;
@@ -59,6 +60,15 @@ public sealed partial class RestingWindowTests(XDisplay display) : IDisposable
         Picture onScreen = display.Screen(_temp.Path).Crop(x, y, w, h);
         Picture drawnNow = display.Screenshot(game, window).Picture;
         AssertSame(onScreen, drawnNow, clock);
+
+        // a click at rest (press and release between two frames) is a tap: the ace goes up
+        Thread.Sleep(1500);
+        List<string>[] columns = Deal(64076);
+        Assert.Equal("DA", columns[2][^1]);
+        Rect foundation = CardRect(solitaire.TableLayout.FoundationSlot(0), w, h);
+        display.Click(window, TopCard(columns, 2, w, h));
+        Picture tapped = display.AwaitScreenshot(game, window, p => foundation.Count(p, Picture.IsWhite) > foundation.Area / 3);
+        Assert.True(foundation.Count(tapped, Picture.IsWhite) > foundation.Area / 3, "a click on the ace at rest did not send it up");
     }
 
     [Fact]
