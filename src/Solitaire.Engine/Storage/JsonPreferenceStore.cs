@@ -18,6 +18,11 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     public const int FormatVersion = 1;
     public const string CorruptSuffix = ".corrupt-";
 
+    /// <summary>How many skipped entries get a line of their own when a file is loaded; the rest are counted in one line.</summary>
+    public const int ReportedBadEntries = 20;
+
+    private const int ShownLimit = 60;
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -46,9 +51,11 @@ public sealed class JsonPreferenceStore : IPreferenceStore
 
     /// <summary>
     /// Loads the store from <paramref name="path"/>. An absent file gives an empty store. A file that
-    /// cannot be read or is not a preference file is moved aside to
-    /// <c>&lt;path&gt;.corrupt-&lt;yyyyMMddHHmmss&gt;</c> with an error line, and the store starts
-    /// empty. A temporary file left by an interrupted write is deleted.
+    /// cannot be read or is not a preference file (not JSON, not an object, no version 1) is moved
+    /// aside to <c>&lt;path&gt;.corrupt-&lt;yyyyMMddHHmmss&gt;</c> with an error line, and the store
+    /// starts empty. In a preference file, an entry of the wrong kind (an integer that is not one, a
+    /// text that is not one, a key that is both) is skipped with an error line and every other entry
+    /// is kept. A temporary file left by an interrupted write is deleted.
     /// </summary>
     public static JsonPreferenceStore Open(string path, ILog log) => Open(path, log, static () => DateTime.Now);
 
@@ -63,12 +70,17 @@ public sealed class JsonPreferenceStore : IPreferenceStore
 
         var ints = new Dictionary<string, int>(StringComparer.Ordinal);
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        string? reason = Load(path, ints, texts);
+        var problems = new List<string>();
+        string? reason = Load(path, ints, texts, problems);
         if (reason is not null)
         {
             ints.Clear();
             texts.Clear();
             MoveAside(path, reason, log, now());
+        }
+        else
+        {
+            ReportSkipped(path, problems, log);
         }
 
         return new JsonPreferenceStore(path, log, ints, texts);
@@ -143,7 +155,8 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     }
 
     // Fills the maps from the file; returns why the file is unusable, or null when it loaded (or is absent).
-    private static string? Load(string path, Dictionary<string, int> ints, Dictionary<string, string> texts)
+    // Entries of the wrong kind in a usable file are skipped and added to the problems.
+    private static string? Load(string path, Dictionary<string, int> ints, Dictionary<string, string> texts, List<string> problems)
     {
         byte[] bytes;
         try
@@ -160,7 +173,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         try
         {
             using JsonDocument document = JsonDocument.Parse(bytes);
-            return Read(document.RootElement, ints, texts);
+            return Read(document.RootElement, ints, texts, problems);
         }
         catch (JsonException ex)
         {
@@ -170,7 +183,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         }
     }
 
-    private static string? Read(JsonElement root, Dictionary<string, int> ints, Dictionary<string, string> texts)
+    private static string? Read(JsonElement root, Dictionary<string, int> ints, Dictionary<string, string> texts, List<string> problems)
     {
         if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
         if (!root.TryGetProperty("version", out JsonElement version) || version.ValueKind != JsonValueKind.Number)
@@ -178,29 +191,49 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         if (!version.TryGetInt32(out int v) || v != FormatVersion)
             return $"version {version.GetRawText()} is not {FormatVersion.ToString(CultureInfo.InvariantCulture)}";
 
-        if (root.TryGetProperty("ints", out JsonElement intsElement))
+        if (Section(root, "ints", problems) is { } intsElement)
         {
-            if (intsElement.ValueKind != JsonValueKind.Object) return "\"ints\" is not an object";
             foreach (JsonProperty p in intsElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int value))
-                    return $"\"ints\" entry \"{p.Name}\" is not a 32-bit integer";
-                ints[p.Name] = value;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int value)) ints[p.Name] = value;
+                else problems.Add($"\"ints\" entry {Quoted(p.Name)} is {Shown(p.Value)}, not a 32-bit integer");
             }
         }
 
-        if (root.TryGetProperty("texts", out JsonElement textsElement))
+        if (Section(root, "texts", problems) is { } textsElement)
         {
-            if (textsElement.ValueKind != JsonValueKind.Object) return "\"texts\" is not an object";
             foreach (JsonProperty p in textsElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.String) return $"\"texts\" entry \"{p.Name}\" is not a text";
-                if (ints.ContainsKey(p.Name)) return $"key \"{p.Name}\" is both an integer and a text";
-                texts[p.Name] = p.Value.GetString()!;
+                if (p.Value.ValueKind != JsonValueKind.String) problems.Add($"\"texts\" entry {Quoted(p.Name)} is {Shown(p.Value)}, not a text");
+                else if (ints.ContainsKey(p.Name)) problems.Add($"\"texts\" entry {Quoted(p.Name)} is also an integer; kept the integer");
+                else texts[p.Name] = p.Value.GetString()!;
             }
         }
 
         return null;
+    }
+
+    private static JsonElement? Section(JsonElement root, string name, List<string> problems)
+    {
+        if (!root.TryGetProperty(name, out JsonElement section)) return null;
+        if (section.ValueKind == JsonValueKind.Object) return section;
+        problems.Add($"\"{name}\" is {Shown(section)}, not an object");
+        return null;
+    }
+
+    private static string Quoted(string name) => "\"" + LogText.Clip(name, ShownLimit) + "\"";
+
+    private static string Shown(JsonElement value) => LogText.Clip(value.GetRawText(), ShownLimit);
+
+    private static void ReportSkipped(string path, List<string> problems, ILog log)
+    {
+        int shown = Math.Min(problems.Count, ReportedBadEntries);
+        for (int i = 0; i < shown; i++) log.Error($"Preference file {path}: {problems[i]}; skipped it");
+        if (problems.Count > shown)
+        {
+            log.Error(string.Create(CultureInfo.InvariantCulture,
+                $"Preference file {path}: skipped {problems.Count - shown} more entries of the wrong kind"));
+        }
     }
 
     private static void MoveAside(string path, string reason, ILog log, DateTime now)

@@ -128,13 +128,6 @@ public static class JsonPreferenceStoreTests
             { "no version", "{\"ints\":{}}", "no \"version\" number" },
             { "text version", "{\"version\":\"1\"}", "no \"version\" number" },
             { "newer version", "{\"version\":2,\"ints\":{}}", "version 2 is not 1" },
-            { "ints not an object", "{\"version\":1,\"ints\":[1]}", "\"ints\" is not an object" },
-            { "int as text", "{\"version\":1,\"ints\":{\"sound\":\"1\"}}", "\"ints\" entry \"sound\" is not a 32-bit integer" },
-            { "int too large", "{\"version\":1,\"ints\":{\"sound\":2147483648}}", "\"ints\" entry \"sound\" is not a 32-bit integer" },
-            { "fraction", "{\"version\":1,\"ints\":{\"sound\":1.5}}", "\"ints\" entry \"sound\" is not a 32-bit integer" },
-            { "texts not an object", "{\"version\":1,\"texts\":\"x\"}", "\"texts\" is not an object" },
-            { "text as number", "{\"version\":1,\"ints\":{\"sound\":1},\"texts\":{\"color\":5}}", "\"texts\" entry \"color\" is not a text" },
-            { "both kinds", "{\"version\":1,\"ints\":{\"sound\":1},\"texts\":{\"sound\":\"1\"}}", "key \"sound\" is both an integer and a text" },
         };
 
         [Theory]
@@ -168,6 +161,92 @@ public static class JsonPreferenceStoreTests
             Assert.Equal("first bad", File.ReadAllText(PrefPath + ".corrupt-20240309070502"));
             Assert.Equal("second bad", File.ReadAllText(PrefPath + ".corrupt-20240309070502-2"));
             Assert.Equal(2, Log.Lines.Count);
+        }
+    }
+
+    /// <summary>A readable file with some entries of the wrong kind: those are skipped, the rest is kept.</summary>
+    public class BadEntries : Fixture
+    {
+        public static TheoryData<string, string, string[]> Cases => new()
+        {
+            {
+                "an integer stored as a text",
+                "{\"version\":1,\"ints\":{\"sound\":0,\"tutorial\":\"x\",\"play\":7},\"texts\":{\"played_seeds\":\"0,1,64076\",\"color\":\"112233\"}}",
+                ["\"ints\" entry \"tutorial\" is \"x\", not a 32-bit integer"]
+            },
+            {
+                "integers too large, fractional and null",
+                "{\"version\":1,\"ints\":{\"big\":2147483648,\"sound\":0,\"half\":1.5,\"play\":7,\"none\":null},\"texts\":{\"played_seeds\":\"0,1,64076\",\"color\":\"112233\"}}",
+                [
+                    "\"ints\" entry \"big\" is 2147483648, not a 32-bit integer",
+                    "\"ints\" entry \"half\" is 1.5, not a 32-bit integer",
+                    "\"ints\" entry \"none\" is null, not a 32-bit integer",
+                ]
+            },
+            {
+                "texts stored as a number and an object",
+                "{\"version\":1,\"ints\":{\"sound\":0,\"play\":7},\"texts\":{\"vibrate\":5,\"played_seeds\":\"0,1,64076\",\"name\":{\"a\":1},\"color\":\"112233\"}}",
+                ["\"texts\" entry \"vibrate\" is 5, not a text", "\"texts\" entry \"name\" is {\"a\":1}, not a text"]
+            },
+            {
+                "one key of both kinds keeps the integer",
+                "{\"version\":1,\"ints\":{\"sound\":0,\"play\":7},\"texts\":{\"played_seeds\":\"0,1,64076\",\"sound\":\"1\",\"color\":\"112233\"}}",
+                ["\"texts\" entry \"sound\" is also an integer; kept the integer"]
+            },
+            {
+                "a section that is not an object",
+                "{\"version\":1,\"ints\":[1,2],\"texts\":{\"played_seeds\":\"0,1,64076\",\"color\":\"112233\"}}",
+                ["\"ints\" is [1,2], not an object"]
+            },
+            {
+                "a long bad value is cut in the log",
+                "{\"version\":1,\"ints\":{\"sound\":0,\"tutorial\":\"" + new string('x', 500) + "\",\"play\":7},\"texts\":{\"played_seeds\":\"0,1,64076\",\"color\":\"112233\"}}",
+                ["\"ints\" entry \"tutorial\" is \"" + new string('x', 59) + "… (502 characters), not a 32-bit integer"]
+            },
+        };
+
+        [Theory]
+        [MemberData(nameof(Cases))]
+        public void Are_skipped_with_a_line_each_and_every_readable_entry_is_kept(string name, string content, string[] problems)
+        {
+            File.WriteAllText(PrefPath, content);
+
+            JsonPreferenceStore store = Open();
+
+            Assert.Equal(["preferences.json"], Folder.Names());
+            Assert.Equal(problems.Select(p => $"ERROR Preference file {PrefPath}: {p}; skipped it"), Log.Lines);
+            Assert.Equal("0,1,64076", store.GetString("played_seeds", "lost"));
+            Assert.Equal("112233", store.GetString("color", "lost"));
+            bool intsLost = name.StartsWith("a section", StringComparison.Ordinal);
+            Assert.Equal(intsLost ? (-1, -1) : (0, 7), (store.GetInt("sound", -1), store.GetInt("play", -1)));
+            Assert.Equal(-1, store.GetInt("tutorial", -1));
+            Assert.Equal("unset", store.GetString("tutorial", "unset"));
+        }
+
+        [Fact]
+        public void The_next_write_leaves_a_clean_file_with_the_kept_entries()
+        {
+            File.WriteAllText(PrefPath, "{\"version\":1,\"ints\":{\"tutorial\":\"x\",\"play\":7},\"texts\":{\"played_seeds\":\"0,1,64076\"}}");
+            Open().SetInt("sound", 1);
+            Log.Clear();
+
+            JsonPreferenceStore again = Open();
+            Assert.Empty(Log.Lines);
+            Assert.Equal((1, 7, "0,1,64076"), (again.GetInt("sound", 0), again.GetInt("play", 0), again.GetString("played_seeds", "")));
+            Assert.False(again.HasKey("tutorial"));
+        }
+
+        [Fact]
+        public void Many_bad_entries_give_a_bounded_number_of_lines()
+        {
+            string ints = string.Join(",", Enumerable.Range(0, 500).Select(i => $"\"k{i}\":\"x\""));
+            File.WriteAllText(PrefPath, "{\"version\":1,\"ints\":{" + ints + ",\"play\":7}}");
+
+            JsonPreferenceStore store = Open();
+
+            Assert.Equal(7, store.GetInt("play", 0));
+            Assert.Equal(JsonPreferenceStore.ReportedBadEntries + 1, Log.Lines.Count);
+            Assert.Equal($"ERROR Preference file {PrefPath}: skipped {500 - JsonPreferenceStore.ReportedBadEntries} more entries of the wrong kind", Log.Lines[^1]);
         }
 
         [Fact]
