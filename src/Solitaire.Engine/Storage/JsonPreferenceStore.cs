@@ -9,11 +9,15 @@ namespace Solitaire.Engine.Storage;
 /// <summary>
 /// The preference store on disk: one small JSON file,
 /// <c>{"version":1,"ints":{"sound":1},"texts":{"color":"254A2D"}}</c>. A key holds either an integer
-/// or a text; writing one kind removes the other. Reads come from memory. Every write rewrites the
-/// whole file atomically (see <see cref="AtomicFile"/>), on the calling thread. When the disk refuses
-/// a write, the store logs the failure once and carries on with the value in memory.
+/// or a text; writing one kind removes the other. Reads come from memory, so a read sees every write
+/// made before it at once. Every write rewrites the whole file atomically (see <see cref="AtomicFile"/>)
+/// on a thread-pool thread, so a large file never holds up the caller's frame: writes made while
+/// one is on its way are gathered into the next, and the file always holds the values as they were
+/// at one moment between two writes. <see cref="Flush"/> (and <see cref="Dispose"/>) wait until the
+/// file holds every value written so far. When the disk refuses a write, the store logs the failure
+/// once and carries on with the value in memory.
 /// </summary>
-public sealed class JsonPreferenceStore : IPreferenceStore
+public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 {
     public const int FormatVersion = 1;
     public const string CorruptSuffix = ".corrupt-";
@@ -32,17 +36,31 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     private readonly Dictionary<string, int> _ints;
     private readonly Dictionary<string, string> _texts;
     private readonly ILog _log;
-    private readonly Lock _gate = new();
+    private readonly FileWriter _writeFile;
+    private readonly object _gate = new();
+
+    // Owned by the one write on its way (at most one at a time).
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly Utf8JsonWriter _writer;
     private readonly HashSet<string> _reportedFailures = new(StringComparer.Ordinal);
+    private readonly List<KeyValuePair<string, int>> _intsToWrite = [];
+    private readonly List<KeyValuePair<string, string>> _textsToWrite = [];
 
-    private JsonPreferenceStore(string path, ILog log, Dictionary<string, int> ints, Dictionary<string, string> texts)
+    // Guarded by _gate: how many changes were made, how many the file has seen, and whether a write is on its way.
+    private long _changes;
+    private long _written;
+    private bool _writing;
+
+    /// <summary>Writes a file's whole new content; <see cref="AtomicFile.Write"/> unless a test holds it up.</summary>
+    internal delegate void FileWriter(string path, ReadOnlySpan<byte> content);
+
+    private JsonPreferenceStore(string path, ILog log, Dictionary<string, int> ints, Dictionary<string, string> texts, FileWriter writeFile)
     {
         FilePath = path;
         _log = log;
         _ints = ints;
         _texts = texts;
+        _writeFile = writeFile;
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
     }
 
@@ -59,7 +77,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
     /// </summary>
     public static JsonPreferenceStore Open(string path, ILog log) => Open(path, log, static () => DateTime.Now);
 
-    internal static JsonPreferenceStore Open(string path, ILog log, Func<DateTime> now)
+    internal static JsonPreferenceStore Open(string path, ILog log, Func<DateTime> now, FileWriter? writeFile = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -83,7 +101,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
             ReportSkipped(path, problems, log);
         }
 
-        return new JsonPreferenceStore(path, log, ints, texts);
+        return new JsonPreferenceStore(path, log, ints, texts, writeFile ?? AtomicFile.Write);
     }
 
     public int GetInt(string key, int defaultValue)
@@ -111,7 +129,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         {
             _texts.Remove(key);
             _ints[key] = value;
-            Save();
+            Changed();
         }
     }
 
@@ -123,7 +141,58 @@ public sealed class JsonPreferenceStore : IPreferenceStore
         {
             _ints.Remove(key);
             _texts[key] = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Waits until the file holds every value written before this call (or its write was refused and logged).</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            long target = _changes;
+            while (_written < target) Monitor.Wait(_gate);
+        }
+    }
+
+    /// <summary>Writes what is still on its way; the store stays readable and writable afterwards.</summary>
+    public void Dispose() => Flush();
+
+    // Called under _gate after every change: starts a write unless one is on its way, which then picks this change up.
+    private void Changed()
+    {
+        _changes++;
+        if (_writing) return;
+        _writing = true;
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteChanges(), this, preferLocal: false);
+    }
+
+    private void WriteChanges()
+    {
+        while (true)
+        {
+            long upTo;
+            lock (_gate)
+            {
+                if (_written == _changes)
+                {
+                    _writing = false;
+                    return;
+                }
+
+                upTo = _changes;
+                _intsToWrite.Clear();
+                _intsToWrite.AddRange(_ints);
+                _textsToWrite.Clear();
+                _textsToWrite.AddRange(_texts);
+            }
+
             Save();
+            lock (_gate)
+            {
+                _written = upTo;
+                Monitor.PulseAll(_gate);
+            }
         }
     }
 
@@ -136,19 +205,19 @@ public sealed class JsonPreferenceStore : IPreferenceStore
             _writer.WriteStartObject();
             _writer.WriteNumber("version", FormatVersion);
             _writer.WriteStartObject("ints");
-            foreach (KeyValuePair<string, int> pair in _ints) _writer.WriteNumber(pair.Key, pair.Value);
+            foreach (KeyValuePair<string, int> pair in _intsToWrite) _writer.WriteNumber(pair.Key, pair.Value);
             _writer.WriteEndObject();
             _writer.WriteStartObject("texts");
-            foreach (KeyValuePair<string, string> pair in _texts) _writer.WriteString(pair.Key, pair.Value);
+            foreach (KeyValuePair<string, string> pair in _textsToWrite) _writer.WriteString(pair.Key, pair.Value);
             _writer.WriteEndObject();
             _writer.WriteEndObject();
             _writer.Flush();
-            AtomicFile.Write(FilePath, _buffer.WrittenSpan);
+            _writeFile(FilePath, _buffer.WrittenSpan);
             _reportedFailures.Clear();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException
-                                       or InvalidOperationException)
+        catch (Exception ex)
         {
+            // the thread-pool thread must never throw; whatever went wrong, the values live on in memory
             if (_reportedFailures.Add(ex.Message))
                 _log.Error($"Preference file {FilePath} could not be written ({ex.Message}); keeping the value in memory");
         }

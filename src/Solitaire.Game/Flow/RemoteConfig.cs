@@ -1,6 +1,7 @@
 using System.Globalization;
 using Common;
 using Solitaire.Engine;
+using Solitaire.Engine.Diagnostics;
 using Solitaire.Platform.RemoteConfiguration;
 
 namespace Utils;
@@ -17,12 +18,19 @@ public sealed class RemoteConfig
     public const int DefaultAdFreeSeconds = 60;
     private const int RandomSeedLimit = 100000;
 
+    /// <summary>Entries that are not seeds get a line each, up to this many per choice; the rest are counted.</summary>
+    public const int ReportedBadEntries = 5;
+
     private readonly IRemoteConfigService? _service;
     private readonly string _environmentId;
 
     public int _lastSeed;
     public List<string> _playedSeeds = [];
     public List<string> _seeds = [];
+
+    // the texts of _playedSeeds, for a choice that looks each entry up once, and their stored form
+    private HashSet<string> _played = new(StringComparer.Ordinal);
+    private string _playedText = "";
 
     private RemoteConfig(IRemoteConfigService? service, string environmentId)
     {
@@ -54,31 +62,46 @@ public sealed class RemoteConfig
         _service.FetchConfigs(new UserAttributes(), new AppAttributes());
     }
 
-    private void LoadPlayedSeeds() =>
+    private void LoadPlayedSeeds()
+    {
         _playedSeeds = [.. Scene.Prefs.GetString(PrefKeys.PlayedSeeds, DefaultPlayedSeeds).Split(',')];
+        _played = new HashSet<string>(_playedSeeds, StringComparer.Ordinal);
+        _playedText = string.Join(",", _playedSeeds.Select(static s => s.Trim()));
+    }
 
     /// <summary>Chooses the next seed, makes it current and records it as played.</summary>
     public int GetSeed()
     {
+        int skipped = 0;
         foreach (string entry in _seeds)
         {
-            if (_playedSeeds.Contains(entry.Trim())) continue;
+            if (_played.Contains(entry.Trim())) continue;
             if (!int.TryParse(entry, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                     CultureInfo.InvariantCulture, out int seed))
             {
-                Scene.Log.Line("skip seed list entry \"" + entry + "\": not a 32-bit decimal number");
+                if (skipped++ < ReportedBadEntries)
+                    Scene.Log.Line("skip seed list entry \"" + LogText.Clip(entry) + "\": not a 32-bit decimal number");
                 continue;
             }
 
-            Scene.Log.Line("parse " + entry);
+            ReportSkipped(skipped);
+            Scene.Log.Line("parse " + LogText.Clip(entry));
             _lastSeed = seed;
             SaveUsedSeed();
             return _lastSeed;
         }
 
+        ReportSkipped(skipped);
         _lastSeed = Scene.Services.Random.Range(0, RandomSeedLimit);
         SaveUsedSeed();
         return _lastSeed;
+    }
+
+    private static void ReportSkipped(int skipped)
+    {
+        if (skipped <= ReportedBadEntries) return;
+        Scene.Log.Line(string.Create(CultureInfo.InvariantCulture,
+            $"skipped {skipped - ReportedBadEntries} more seed list entries that are not 32-bit decimal numbers"));
     }
 
     /// <summary>The current seed when one is chosen, otherwise a newly chosen one.</summary>
@@ -91,12 +114,12 @@ public sealed class RemoteConfig
     {
         if (_lastSeed <= 0) return;
         string k = _lastSeed.ToString(CultureInfo.InvariantCulture);
-        if (!_playedSeeds.Contains(k))
+        if (_played.Add(k))
         {
             _playedSeeds.Add(k);
-            string text = string.Join(",", _playedSeeds.Select(static s => s.Trim()));
-            Scene.Prefs.SetString(PrefKeys.PlayedSeeds, text);
-            Scene.Log.Line("Played " + text);
+            _playedText = _playedSeeds.Count == 1 ? k : string.Concat(_playedText, ",", k);
+            Scene.Prefs.SetString(PrefKeys.PlayedSeeds, _playedText);
+            Scene.Log.Line("Played " + LogText.Clip(_playedText));
         }
 
         _seeds.Remove(k);
@@ -106,7 +129,7 @@ public sealed class RemoteConfig
     public void ApplyRemoteSettings(ConfigResponse response)
     {
         string v = _service?.GetString("seed", "") ?? "";
-        Scene.Log.Line("Config loaded " + v);
+        Scene.Log.Line("Config loaded " + LogText.Clip(v));
         Scene.Prefs.SetString(PrefKeys.SeedList, v);
         _seeds = [.. v.Split(',')];
     }

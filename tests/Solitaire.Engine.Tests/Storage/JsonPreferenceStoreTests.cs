@@ -7,18 +7,33 @@ namespace Solitaire.Engine.Tests.Storage;
 
 public static class JsonPreferenceStoreTests
 {
-    /// <summary>A temp folder for preferences.json, a memory log and a fixed clock for moved-aside names.</summary>
+    /// <summary>
+    /// A temp folder for preferences.json, a memory log and a fixed clock for moved-aside names. Each
+    /// <see cref="Open"/> is a new run: the stores of the runs before it have written everything.
+    /// </summary>
     public abstract class Fixture : IDisposable
     {
         protected static readonly DateTime Stamp = new(2024, 3, 9, 7, 5, 2);
+
+        private readonly List<JsonPreferenceStore> _runs = [];
 
         protected TempFolder Folder { get; } = new();
         protected MemoryLog Log { get; } = new();
         protected string PrefPath => Folder.File("preferences.json");
 
-        public void Dispose() => Folder.Dispose();
+        public void Dispose()
+        {
+            foreach (JsonPreferenceStore store in _runs) store.Dispose();
+            Folder.Dispose();
+        }
 
-        protected JsonPreferenceStore Open() => JsonPreferenceStore.Open(PrefPath, Log, () => Stamp);
+        protected JsonPreferenceStore Open()
+        {
+            foreach (JsonPreferenceStore store in _runs) store.Flush();
+            JsonPreferenceStore opened = JsonPreferenceStore.Open(PrefPath, Log, () => Stamp);
+            _runs.Add(opened);
+            return opened;
+        }
     }
 
     public class RoundTrip : Fixture
@@ -78,13 +93,14 @@ public static class JsonPreferenceStoreTests
         public void An_absent_file_is_an_empty_store_and_nothing_is_written_until_a_value_is()
         {
             string nested = Path.Combine(Folder.Path, "not", "yet", "there", "preferences.json");
-            JsonPreferenceStore store = JsonPreferenceStore.Open(nested, Log);
+            using JsonPreferenceStore store = JsonPreferenceStore.Open(nested, Log);
             Assert.False(store.HasKey("sound"));
             Assert.Equal(4, store.GetInt("sound", 4));
             Assert.False(File.Exists(nested));
             Assert.Empty(Log.Lines);
 
             store.SetInt("sound", 1);
+            store.Flush();
             Assert.Equal(1, JsonPreferenceStore.Open(nested, Log).GetInt("sound", 0));
         }
 
@@ -103,6 +119,7 @@ public static class JsonPreferenceStoreTests
                 JsonPreferenceStore store = Open();
                 store.SetInt("negative", -1234567);
                 store.SetInt("large", 1234567);
+                store.Flush();
                 string text = File.ReadAllText(PrefPath);
                 Assert.Contains("\"negative\":-1234567", text, StringComparison.Ordinal);
                 Assert.Contains("\"large\":1234567", text, StringComparison.Ordinal);
@@ -261,6 +278,75 @@ public static class JsonPreferenceStoreTests
     public class Writing : Fixture
     {
         [Fact]
+        public void A_write_does_not_wait_for_the_disk_and_writes_made_meanwhile_go_out_together()
+        {
+            using var disk = new HeldDisk();
+            using JsonPreferenceStore store = JsonPreferenceStore.Open(PrefPath, Log, () => Stamp, disk.Write);
+            store.SetInt("sound", 1);
+            Assert.True(disk.Started.Wait(TimeSpan.FromSeconds(10)), "the first write never began");
+
+            // the disk is held in the middle of the first write: further writes return at once and are read back
+            var writes = new Thread(() =>
+            {
+                store.SetInt("sound", 0);
+                store.SetString("played_seeds", "0,1,64076");
+            }) { IsBackground = true };
+            writes.Start();
+            Assert.True(writes.Join(TimeSpan.FromSeconds(10)), "a write waited for the disk");
+            Assert.Equal((0, "0,1,64076"), (store.GetInt("sound", 9), store.GetString("played_seeds", "")));
+            Assert.False(File.Exists(PrefPath));
+
+            disk.Release();
+            store.Flush();
+            Assert.Equal(2, disk.Contents.Count);
+            Assert.Contains("\"sound\":1", disk.Contents[0], StringComparison.Ordinal);
+            Assert.Contains("\"sound\":0", disk.Contents[1], StringComparison.Ordinal);
+            Assert.Contains("\"played_seeds\":\"0,1,64076\"", disk.Contents[1], StringComparison.Ordinal);
+            JsonPreferenceStore reread = JsonPreferenceStore.Open(PrefPath, Log);
+            Assert.Equal((0, "0,1,64076"), (reread.GetInt("sound", 9), reread.GetString("played_seeds", "")));
+            Assert.Empty(Log.Lines);
+        }
+
+        [Fact]
+        public void Dispose_leaves_the_last_value_of_a_quick_run_of_writes_on_disk()
+        {
+            var store = JsonPreferenceStore.Open(PrefPath, Log);
+            for (int i = 0; i <= 500; i++) store.SetString("played_seeds", string.Join(",", Enumerable.Range(0, i)));
+            store.Dispose();
+
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(PrefPath));
+            Assert.Equal(string.Join(",", Enumerable.Range(0, 500)), doc.RootElement.GetProperty("texts").GetProperty("played_seeds").GetString());
+            Assert.Equal(["preferences.json"], Folder.Names());
+        }
+
+        /// <summary>A disk whose first write waits until the test lets it go; it records every content written.</summary>
+        private sealed class HeldDisk : IDisposable
+        {
+            private readonly ManualResetEventSlim _release = new();
+
+            public ManualResetEventSlim Started { get; } = new();
+
+            public List<string> Contents { get; } = [];
+
+            public void Write(string path, ReadOnlySpan<byte> content)
+            {
+                lock (Contents) Contents.Add(System.Text.Encoding.UTF8.GetString(content));
+                Started.Set();
+                _release.Wait(TimeSpan.FromSeconds(30));
+                AtomicFile.Write(path, content);
+            }
+
+            public void Release() => _release.Set();
+
+            public void Dispose()
+            {
+                _release.Set();
+                _release.Dispose();
+                Started.Dispose();
+            }
+        }
+
+        [Fact]
         public void A_stale_temp_file_from_a_crash_is_deleted_and_the_last_whole_write_loads()
         {
             Open().SetInt("sound", 1);
@@ -276,13 +362,17 @@ public static class JsonPreferenceStoreTests
         {
             JsonPreferenceStore store = Open();
             store.SetInt("sound", 1);
+            store.Flush();
             // A folder where the temporary file must go makes every write fail, even for root.
             string blocker = AtomicFile.TempPathFor(PrefPath);
             Directory.CreateDirectory(blocker);
 
             store.SetInt("sound", 0);
+            store.Flush();
             store.SetString("color", "112233");
+            store.Flush();
             store.SetInt("music", 1);
+            store.Flush();
 
             Assert.Equal(0, store.GetInt("sound", 9));
             Assert.Equal("112233", store.GetString("color", ""));
@@ -293,6 +383,7 @@ public static class JsonPreferenceStoreTests
 
             Directory.Delete(blocker);
             store.SetInt("volume", 5);
+            store.Flush();
             JsonPreferenceStore reread = JsonPreferenceStore.Open(PrefPath, new MemoryLog());
             Assert.Equal(0, reread.GetInt("sound", 9));
             Assert.Equal("112233", reread.GetString("color", ""));
@@ -300,6 +391,7 @@ public static class JsonPreferenceStoreTests
 
             Directory.CreateDirectory(blocker);
             store.SetInt("volume", 6);
+            store.Flush();
             Assert.Equal(2, Log.Lines.Count);
         }
     }
