@@ -38,6 +38,21 @@ public class SeedChoiceBenchmarks
     [Benchmark(Description = "choice: 100 000 played, the list used up (random draw)")]
     public int AllPlayed() => _fixture.Source.GetSeed();
 
+    [Benchmark(Description = "choice: a new list of 100 000 played seeds, passed through once (with copying it in)")]
+    public int NewListAllPlayed()
+    {
+        _fixture.Source._seeds = [.. _fixture.ListEntries];
+        return _fixture.Source.GetSeed();
+    }
+
+    [Benchmark(Description = "start of a run: load 100 000 played seeds and a list of them, choose")]
+    public int Connect()
+    {
+        _fixture.Source._lastSeed = 0;
+        _fixture.Source.Connect();
+        return _fixture.Source._lastSeed;
+    }
+
     [Benchmark(Description = "choice: a fresh seed behind 100 000 played ones, recorded and stored")]
     [InvocationCount(Calls)]
     public int FreshSeed() => _fixture.Source.GetSeed();
@@ -104,6 +119,7 @@ internal sealed class SeedFixture : IDisposable
         _played = PlayedText(SeedChoiceBenchmarks.Played);
         string fresh = string.Join(",", Enumerable.Range(SeedChoiceBenchmarks.Played + 1, freshSeeds).Select(i => i.ToString(CultureInfo.InvariantCulture)));
         _list = freshSeeds == 0 ? _played : _played + "," + fresh;
+        ListEntries = _list.Split(',');
         _ = new Scene(new EngineServices { Log = new NullLog(), Prefs = Prefs, Random = new SystemRandom() });
         RemoteConfig.Init();
         Source = RemoteConfig.Instance!;
@@ -121,6 +137,9 @@ internal sealed class SeedFixture : IDisposable
     }
 
     public IPreferenceStore Prefs { get; }
+
+    /// <summary>The stored seed list, split.</summary>
+    public string[] ListEntries { get; }
 
     public RemoteConfig Source { get; }
 

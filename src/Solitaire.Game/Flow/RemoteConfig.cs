@@ -32,6 +32,11 @@ public sealed class RemoteConfig
     private HashSet<string> _played = new(StringComparer.Ordinal);
     private string _playedText = "";
 
+    // Entries of _scanList before _scanFrom are played or not seeds, and stay so: a choice in the same
+    // list starts there. A new list (Connect, a fetch) starts from its first entry.
+    private List<string>? _scanList;
+    private int _scanFrom;
+
     private RemoteConfig(IRemoteConfigService? service, string environmentId)
     {
         _service = service;
@@ -72,9 +77,16 @@ public sealed class RemoteConfig
     /// <summary>Chooses the next seed, makes it current and records it as played.</summary>
     public int GetSeed()
     {
-        int skipped = 0;
-        foreach (string entry in _seeds)
+        if (!ReferenceEquals(_scanList, _seeds))
         {
+            _scanList = _seeds;
+            _scanFrom = 0;
+        }
+
+        int skipped = 0;
+        for (int i = _scanFrom; i < _seeds.Count; i++)
+        {
+            string entry = _seeds[i];
             if (_played.Contains(entry.Trim())) continue;
             if (!int.TryParse(entry, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                     CultureInfo.InvariantCulture, out int seed))
@@ -86,14 +98,16 @@ public sealed class RemoteConfig
 
             ReportSkipped(skipped);
             Scene.Log.Line("parse " + LogText.Clip(entry));
+            _scanFrom = i; // chosen, it may stay unplayed (0 or less, a non-canonical form) and be chosen again
             _lastSeed = seed;
-            SaveUsedSeed();
+            SaveUsedSeed(i);
             return _lastSeed;
         }
 
         ReportSkipped(skipped);
+        _scanFrom = _seeds.Count;
         _lastSeed = Scene.Services.Random.Range(0, RandomSeedLimit);
-        SaveUsedSeed();
+        SaveUsedSeed(-1);
         return _lastSeed;
     }
 
@@ -110,7 +124,8 @@ public sealed class RemoteConfig
     /// <summary>Seconds from the start of the run during which no interstitial is shown.</summary>
     public int GetAdFreeTime() => _service?.GetInt("adfree", DefaultAdFreeSeconds) ?? DefaultAdFreeSeconds;
 
-    private void SaveUsedSeed()
+    // chosen: the index of the entry just chosen, or -1 for a random draw
+    private void SaveUsedSeed(int chosen)
     {
         if (_lastSeed <= 0) return;
         string k = _lastSeed.ToString(CultureInfo.InvariantCulture);
@@ -122,7 +137,12 @@ public sealed class RemoteConfig
             Scene.Log.Line("Played " + LogText.Clip(_playedText));
         }
 
-        _seeds.Remove(k);
+        // The first entry equal to k is the chosen one when that is k itself: k was unplayed until now,
+        // so an earlier entry equal to k would have been chosen instead.
+        int at = chosen >= 0 && _seeds[chosen] == k ? chosen : _seeds.IndexOf(k);
+        if (at < 0) return;
+        _seeds.RemoveAt(at);
+        if (at < _scanFrom) _scanFrom--;
     }
 
     /// <summary>A fetch completed: its seed list replaces the stored and the current list.</summary>
