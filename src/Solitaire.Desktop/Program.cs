@@ -48,6 +48,7 @@ public static class Program
     private static int RunGame(Launch launch, string[] args)
     {
         NativeLocale.UseUtf8Text();
+        AudioLibraryLog.QuietBeforeLoading(); // before any thread could read the environment
         // the window system and the window start on this thread while the files are read on another
         Task<HostStart> starting = Task.Run(() => StartHost(launch, args));
         using var window = new GameWindow();
