@@ -174,6 +174,7 @@ public class SeedSourceTests
         { "words are skipped every time", "x,,9,y", null, [42, 43, 44], [9, 42, 43, 44], "0,1,9,42,43,44", ["x", "", "y"] },
         { "a random 0 is not recorded", "64076", "0,1,64076", [0, 5, 5, 6], [0, 5, 5, 6], "0,1,64076,5,6", ["64076"] },
         { "a random seed on the list is taken off it", "1,2,3", "0,1,2,3", [2, 3, 7, 3], [2, 3, 7, 3], "0,1,2,3,7", ["1"] },
+        { "played seeds stored with blanks are stored again trimmed", "5", " 0 , 1", [42], [5, 42, 42, 42], "0,1,5,42", [] },
         { "a random seed matches a blank entry's canonical form", "4, 5", "0,4,5", [5, 4, 9, 9], [5, 4, 9, 9], "0,4,5,9", [" 5"] },
     };
 

@@ -69,9 +69,21 @@ public sealed class RemoteConfig
 
     private void LoadPlayedSeeds()
     {
-        _playedSeeds = [.. Scene.Prefs.GetString(PrefKeys.PlayedSeeds, DefaultPlayedSeeds).Split(',')];
+        string stored = Scene.Prefs.GetString(PrefKeys.PlayedSeeds, DefaultPlayedSeeds);
+        _playedSeeds = [.. stored.Split(',')];
         _played = new HashSet<string>(_playedSeeds, StringComparer.Ordinal);
-        _playedText = string.Join(",", _playedSeeds.Select(static s => s.Trim()));
+        // the stored form trims every entry, which the stored text already is unless it holds white space
+        _playedText = HasWhiteSpace(stored) ? string.Join(",", _playedSeeds.Select(static s => s.Trim())) : stored;
+    }
+
+    private static bool HasWhiteSpace(string text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsWhiteSpace(c)) return true;
+        }
+
+        return false;
     }
 
     /// <summary>Chooses the next seed, makes it current and records it as played.</summary>
