@@ -101,7 +101,8 @@ internal sealed record Launch(LaunchMode Mode, int Seed = 0, string? DataDir = n
             return text.ToString();
         }
 
-        text.Append("Settings (default in appsettings.json, then settings.json, SOLITAIRE__Section__Key, the command line):\n");
+        text.Append("Settings, with the defaults of appsettings.json (the user's settings.json, SOLITAIRE__Section__Key\n");
+        text.Append("variables and the command line override them, in that order):\n");
         foreach (KnownSetting s in settings) text.Append("  --").Append(s.Key).Append('=').Append(s.Default).Append('\n');
         return text.ToString();
     }
