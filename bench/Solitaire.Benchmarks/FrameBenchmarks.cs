@@ -94,7 +94,31 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--seed-check")
+        {
+            SeedCheck();
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>A quick timing without the harness: one seed choice of each kind with 100 000 played seeds.</summary>
+    private static void SeedCheck()
+    {
+        foreach (bool onDisk in new[] { false, true })
+        {
+            foreach (int fresh in new[] { 0, 1000 })
+            {
+                using var fixture = new SeedFixture(onDisk, fresh);
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                fixture.Source.GetSeed();
+                double first = watch.Elapsed.TotalMilliseconds;
+                watch.Restart();
+                for (int i = 0; i < 100; i++) fixture.Source.GetSeed();
+                Console.WriteLine($"choice ({(fresh == 0 ? "all played" : "fresh seed")}, store {(onDisk ? "on disk" : "in memory")}): first {first:F1} ms, then {watch.Elapsed.TotalMilliseconds / 100:F2} ms each");
+            }
+        }
     }
 
     /// <summary>A quick count without the harness: bytes allocated over 10 000 warmed frames.</summary>

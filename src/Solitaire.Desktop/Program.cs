@@ -16,21 +16,31 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupClock.Touch();
-        Launch launch = Launch.Parse(args);
+        Launch launch = Launch.Parse(args, KnownSettings);
         switch (launch.Mode)
         {
             case LaunchMode.PrintDeal:
                 Console.Out.Write(DealPrinter.Format(launch.Seed));
                 Console.Out.Flush();
                 return 0;
+            case LaunchMode.Help:
+                Console.Out.Write(Launch.Usage(KnownSettings()));
+                return 0;
+            case LaunchMode.Version:
+                Console.Out.WriteLine(Launch.VersionText());
+                return 0;
             case LaunchMode.Usage:
                 Console.Error.WriteLine(launch.Problem);
-                Console.Error.WriteLine(Launch.Usage);
+                Console.Error.Write(Launch.Usage(KnownSettings()));
                 return 2;
             default:
                 return RunGame(launch, args);
         }
     }
+
+    private static string AppSettingsFile => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+
+    private static IReadOnlyList<KnownSetting> KnownSettings() => Launch.ReadSettings(AppSettingsFile);
 
     /// <summary>What start-up makes besides the window: the log, the settings, the services and the game's set-up.</summary>
     private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup);
@@ -47,6 +57,7 @@ public static class Program
             return NoDisplayExitCode;
         }
 
+        AudioLibraryLog.QuietBeforeLoading(); // before any thread could read the environment
         // the window system and the window start on this thread while the files are read on another
         Task<HostStart> starting = Task.Run(() => StartHost(launch, args));
         GameWindow? opened = null;
@@ -88,6 +99,7 @@ public static class Program
         }
 
         (host.Services.Audio as IDisposable)?.Dispose();
+        (host.Services.Prefs as IDisposable)?.Dispose(); // waits for the last preference write
         host.Http.Dispose();
         host.File.Dispose();
         return 0;
@@ -113,10 +125,10 @@ public static class Program
         if (!fileOpen) log.Line(fileError!);
 
         HostSettings settings = HostSettings.Load(
-            Path.Combine(AppContext.BaseDirectory, "appsettings.json"),
+            AppSettingsFile,
             DataFolder.UserSettingsFile(Environment.GetEnvironmentVariable, home),
             environment,
-            Launch.SettingsArguments(args),
+            launch.SettingsArguments,
             log);
 
         IPreferenceStore prefs = JsonPreferenceStore.Open(Path.Combine(dataFolder, "preferences.json"), log);

@@ -1,3 +1,4 @@
+using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Storage;
 using Utils;
 
@@ -71,6 +72,47 @@ public class SeedSourceTests
     }
 
     [Fact]
+    public void With_100_000_played_seeds_the_choice_is_right_and_its_lines_are_cut_with_their_size()
+    {
+        string played = string.Join(",", Enumerable.Range(0, 100_000));
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("played_seeds", played);
+        prefs.SetString("seed_list", played + ",100000," + played);
+        var remote = new ScriptedRemoteConfig();
+        TestGame game = TestGame.Start(prefs, remote, random: new ScriptedRandom(99999, 100001));
+
+        game.Step(2);
+        Assert.Equal(100000, game.Table.Seed);
+        string expected = played + ",100000";
+        Assert.Equal(expected, prefs.GetString("played_seeds", ""));
+        Assert.Contains($"Played {expected[..LogText.DefaultLimit]}… ({expected.Length} characters)", game.Log.Lines);
+
+        RemoteConfig source = RemoteConfig.Instance!;
+        Assert.Equal(99999, source.GetSeed()); // the list is used up: a random draw, already played
+        Assert.Equal(100001, source.GetSeed());
+        Assert.EndsWith(",100000,100001", prefs.GetString("played_seeds", ""), StringComparison.Ordinal);
+
+        string remoteList = string.Join(",", Enumerable.Range(200_000, 1000));
+        remote.Complete(remoteList);
+        Assert.Contains($"Config loaded {remoteList[..LogText.DefaultLimit]}… ({remoteList.Length} characters)", game.Log.Lines);
+        Assert.All(game.Log.Lines, l => Assert.True(l.Length < 300, LogText.Clip(l, 300)));
+    }
+
+    [Fact]
+    public void Many_entries_that_are_not_numbers_give_a_few_lines_and_a_count()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("seed_list", string.Join(",", Enumerable.Repeat("x", 50)) + "," + new string(' ', 300) + "7");
+        TestGame game = TestGame.Start(prefs);
+        game.Step(2);
+
+        Assert.Equal(7, game.Table.Seed);
+        Assert.Equal(RemoteConfig.ReportedBadEntries, game.Log.Lines.Count(l => l == "skip seed list entry \"x\": not a 32-bit decimal number"));
+        Assert.Contains($"skipped {50 - RemoteConfig.ReportedBadEntries} more seed list entries that are not 32-bit decimal numbers", game.Log.Lines);
+        Assert.Contains($"parse {new string(' ', LogText.DefaultLimit)}… (301 characters)", game.Log.Lines);
+    }
+
+    [Fact]
     public void Remote_list_takes_effect_at_the_next_choice_and_skips_played_seeds()
     {
         var remote = new ScriptedRemoteConfig();
@@ -118,6 +160,42 @@ public class SeedSourceTests
         TestGame next = TestGame.Start(prefs);
         next.Step(2);
         Assert.Equal(9176, next.Table.Seed);
+    }
+
+    // stored seed list, stored played seeds ("" for none), random draws, the seeds of Connect and three more choices,
+    // then the stored played seeds and the list left in memory
+    public static TheoryData<string, string, string?, int[], int[], string, string[]> FailureRules => new()
+    {
+        { "a played entry further on is skipped", "5,6,5,7", null, [42], [5, 6, 7, 42], "0,1,5,6,7,42", ["5"] },
+        { "a non-canonical entry is chosen every time", " 07 ,8", null, [42], [7, 7, 7, 7], "0,1,7", [" 07 ", "8"] },
+        { "a plus sign is chosen every time", "+5,6", null, [42], [5, 5, 5, 5], "0,1,5", ["+5", "6"] },
+        { "a negative entry is chosen every time", "-3,9", null, [42], [-3, -3, -3, -3], "0,1", ["-3", "9"] },
+        { "an entry that reads as 0 is chosen every time", "00,4", null, [42], [0, 0, 0, 0], "0,1", ["00", "4"] },
+        { "words are skipped every time", "x,,9,y", null, [42, 43, 44], [9, 42, 43, 44], "0,1,9,42,43,44", ["x", "", "y"] },
+        { "a random 0 is not recorded", "64076", "0,1,64076", [0, 5, 5, 6], [0, 5, 5, 6], "0,1,64076,5,6", ["64076"] },
+        { "a random seed on the list is taken off it", "1,2,3", "0,1,2,3", [2, 3, 7, 3], [2, 3, 7, 3], "0,1,2,3,7", ["1"] },
+        { "played seeds stored with blanks are stored again trimmed", "5", " 0 , 1", [42], [5, 42, 42, 42], "0,1,5,42", [] },
+        { "a random seed matches a blank entry's canonical form", "4, 5", "0,4,5", [5, 4, 9, 9], [5, 4, 9, 9], "0,4,5,9", [" 5"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureRules))]
+    public void Choices_follow_the_failure_rules_call_after_call(
+        string name, string list, string? played, int[] draws, int[] seeds, string storedPlayed, string[] left)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("seed_list", list);
+        if (played is not null) prefs.SetString("played_seeds", played);
+        _ = new Solitaire.Engine.Scene(new Solitaire.Engine.EngineServices { Log = new MemoryLog(), Prefs = prefs, Random = new ScriptedRandom(draws) });
+        RemoteConfig.Init();
+        RemoteConfig source = RemoteConfig.Instance!;
+
+        source.Connect();
+        int[] chosen = [source._lastSeed, source.GetSeed(), source.GetSeed(), source.GetSeed()];
+
+        Assert.True(seeds.SequenceEqual(chosen), $"{name}: chose {string.Join(",", chosen)}");
+        Assert.Equal(storedPlayed, prefs.GetString("played_seeds", "0,1"));
+        Assert.Equal(left, source._seeds);
     }
 
     [Fact]

@@ -19,21 +19,30 @@ internal sealed class SoundOutput : IAudioOutput, IDisposable
 
     public bool Available => true;
 
+    public const string NoDeviceLine = "No sound device; the game runs silent";
+
     /// <summary>
-    /// The sound output, or silence when there is no audio device: creating the first sound effect
-    /// then fails, and that is said in one log line.
+    /// The sound output, or silence when there is no sound device: creating the first sound effect
+    /// then fails, and that is said in one plain log line. The audio libraries' own lines are kept
+    /// out of the terminal (see <see cref="AudioLibraryLog"/>).
     /// </summary>
     public static IAudioOutput Open(ILog log)
     {
         try
         {
+            AudioLibraryLog.QuietAlsa();
             return new SoundOutput(Create("click"), log);
+        }
+        catch (NoAudioHardwareException)
+        {
+            log.Line(NoDeviceLine);
         }
         catch (Exception ex)
         {
-            log.Line($"No audio device; the game runs silent ({ex.GetType().Name}: {ex.Message})");
-            return new SilentAudio();
+            log.Line($"Sound could not be started; the game runs silent ({ex.Message})");
         }
+
+        return new SilentAudio();
     }
 
     public void PlayOneShot(AudioClip clip, float volume)

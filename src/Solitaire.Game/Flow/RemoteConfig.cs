@@ -1,6 +1,7 @@
 using System.Globalization;
 using Common;
 using Solitaire.Engine;
+using Solitaire.Engine.Diagnostics;
 using Solitaire.Platform.RemoteConfiguration;
 
 namespace Utils;
@@ -17,12 +18,24 @@ public sealed class RemoteConfig
     public const int DefaultAdFreeSeconds = 60;
     private const int RandomSeedLimit = 100000;
 
+    /// <summary>Entries that are not seeds get a line each, up to this many per choice; the rest are counted.</summary>
+    public const int ReportedBadEntries = 5;
+
     private readonly IRemoteConfigService? _service;
     private readonly string _environmentId;
 
     public int _lastSeed;
     public List<string> _playedSeeds = [];
     public List<string> _seeds = [];
+
+    // the texts of _playedSeeds, for a choice that looks each entry up once, and their stored form
+    private HashSet<string> _played = new(StringComparer.Ordinal);
+    private string _playedText = "";
+
+    // Entries of _scanList before _scanFrom are played or not seeds, and stay so: a choice in the same
+    // list starts there. A new list (Connect, a fetch) starts from its first entry.
+    private List<string>? _scanList;
+    private int _scanFrom;
 
     private RemoteConfig(IRemoteConfigService? service, string environmentId)
     {
@@ -54,31 +67,67 @@ public sealed class RemoteConfig
         _service.FetchConfigs(new UserAttributes(), new AppAttributes());
     }
 
-    private void LoadPlayedSeeds() =>
-        _playedSeeds = [.. Scene.Prefs.GetString(PrefKeys.PlayedSeeds, DefaultPlayedSeeds).Split(',')];
+    private void LoadPlayedSeeds()
+    {
+        string stored = Scene.Prefs.GetString(PrefKeys.PlayedSeeds, DefaultPlayedSeeds);
+        _playedSeeds = [.. stored.Split(',')];
+        _played = new HashSet<string>(_playedSeeds, StringComparer.Ordinal);
+        // the stored form trims every entry, which the stored text already is unless it holds white space
+        _playedText = HasWhiteSpace(stored) ? string.Join(",", _playedSeeds.Select(static s => s.Trim())) : stored;
+    }
+
+    private static bool HasWhiteSpace(string text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsWhiteSpace(c)) return true;
+        }
+
+        return false;
+    }
 
     /// <summary>Chooses the next seed, makes it current and records it as played.</summary>
     public int GetSeed()
     {
-        foreach (string entry in _seeds)
+        if (!ReferenceEquals(_scanList, _seeds))
         {
-            if (_playedSeeds.Contains(entry.Trim())) continue;
+            _scanList = _seeds;
+            _scanFrom = 0;
+        }
+
+        int skipped = 0;
+        for (int i = _scanFrom; i < _seeds.Count; i++)
+        {
+            string entry = _seeds[i];
+            if (_played.Contains(entry.Trim())) continue;
             if (!int.TryParse(entry, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                     CultureInfo.InvariantCulture, out int seed))
             {
-                Scene.Log.Line("skip seed list entry \"" + entry + "\": not a 32-bit decimal number");
+                if (skipped++ < ReportedBadEntries)
+                    Scene.Log.Line("skip seed list entry \"" + LogText.Clip(entry) + "\": not a 32-bit decimal number");
                 continue;
             }
 
-            Scene.Log.Line("parse " + entry);
+            ReportSkipped(skipped);
+            Scene.Log.Line("parse " + LogText.Clip(entry));
+            _scanFrom = i; // chosen, it may stay unplayed (0 or less, a non-canonical form) and be chosen again
             _lastSeed = seed;
-            SaveUsedSeed();
+            SaveUsedSeed(i);
             return _lastSeed;
         }
 
+        ReportSkipped(skipped);
+        _scanFrom = _seeds.Count;
         _lastSeed = Scene.Services.Random.Range(0, RandomSeedLimit);
-        SaveUsedSeed();
+        SaveUsedSeed(-1);
         return _lastSeed;
+    }
+
+    private static void ReportSkipped(int skipped)
+    {
+        if (skipped <= ReportedBadEntries) return;
+        Scene.Log.Line(string.Create(CultureInfo.InvariantCulture,
+            $"skipped {skipped - ReportedBadEntries} more seed list entries that are not 32-bit decimal numbers"));
     }
 
     /// <summary>The current seed when one is chosen, otherwise a newly chosen one.</summary>
@@ -87,26 +136,32 @@ public sealed class RemoteConfig
     /// <summary>Seconds from the start of the run during which no interstitial is shown.</summary>
     public int GetAdFreeTime() => _service?.GetInt("adfree", DefaultAdFreeSeconds) ?? DefaultAdFreeSeconds;
 
-    private void SaveUsedSeed()
+    // chosen: the index of the entry just chosen, or -1 for a random draw
+    private void SaveUsedSeed(int chosen)
     {
         if (_lastSeed <= 0) return;
         string k = _lastSeed.ToString(CultureInfo.InvariantCulture);
-        if (!_playedSeeds.Contains(k))
+        if (_played.Add(k))
         {
             _playedSeeds.Add(k);
-            string text = string.Join(",", _playedSeeds.Select(static s => s.Trim()));
-            Scene.Prefs.SetString(PrefKeys.PlayedSeeds, text);
-            Scene.Log.Line("Played " + text);
+            _playedText = _playedSeeds.Count == 1 ? k : string.Concat(_playedText, ",", k);
+            Scene.Prefs.SetString(PrefKeys.PlayedSeeds, _playedText);
+            Scene.Log.Line("Played " + LogText.Clip(_playedText));
         }
 
-        _seeds.Remove(k);
+        // The first entry equal to k is the chosen one when that is k itself: k was unplayed until now,
+        // so an earlier entry equal to k would have been chosen instead.
+        int at = chosen >= 0 && _seeds[chosen] == k ? chosen : _seeds.IndexOf(k);
+        if (at < 0) return;
+        _seeds.RemoveAt(at);
+        if (at < _scanFrom) _scanFrom--;
     }
 
     /// <summary>A fetch completed: its seed list replaces the stored and the current list.</summary>
     public void ApplyRemoteSettings(ConfigResponse response)
     {
         string v = _service?.GetString("seed", "") ?? "";
-        Scene.Log.Line("Config loaded " + v);
+        Scene.Log.Line("Config loaded " + LogText.Clip(v));
         Scene.Prefs.SetString(PrefKeys.SeedList, v);
         _seeds = [.. v.Split(',')];
     }

@@ -117,7 +117,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
     private async Task<(ConfigValues? Values, string Failure)> RequestAsync(string environmentId)
     {
         if (!Uri.TryCreate(_url, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
-            return (null, $"\"{_url}\" is not an http or https address");
+            return (null, $"\"{LoggedAddress(_url!)}\" is not an http or https address");
 
         using var timeout = new CancellationTokenSource(Timeout);
         using var request = new HttpRequestMessage(HttpMethod.Post, address);
@@ -190,6 +190,24 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// An address as the log shows it: without user info (the part of the host up to "@"), query and
+    /// fragment, which may carry credentials, and cut to a sane length. Works on malformed addresses too.
+    /// </summary>
+    internal static string LoggedAddress(string url)
+    {
+        ReadOnlySpan<char> text = url;
+        int end = text.IndexOfAny('?', '#');
+        if (end >= 0) text = text[..end];
+        int scheme = text.IndexOf("://", StringComparison.Ordinal);
+        int hostStart = scheme >= 0 ? scheme + 3 : 0;
+        int hostLength = text[hostStart..].IndexOfAny('/', '\\');
+        ReadOnlySpan<char> host = hostLength >= 0 ? text.Slice(hostStart, hostLength) : text[hostStart..];
+        int at = host.LastIndexOf('@');
+        string shown = at < 0 ? text.ToString() : string.Concat(text[..hostStart], text[(hostStart + at + 1)..]);
+        return LogText.Clip(shown);
     }
 
     // Texts from the server go into the log only in short pieces.

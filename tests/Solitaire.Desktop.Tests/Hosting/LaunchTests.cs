@@ -4,6 +4,10 @@ namespace Solitaire.Desktop.Tests.Hosting;
 
 public class LaunchTests
 {
+    private static readonly IReadOnlyList<KnownSetting> Shipped = Launch.ReadSettings(TestPaths.ShippedAppSettings);
+
+    private static Launch Parse(params string[] args) => Launch.Parse(args, () => Shipped);
+
     [Theory]
     [InlineData("deal 64076", LaunchMode.PrintDeal, 64076)]
     [InlineData("deal 0", LaunchMode.PrintDeal, 0)]
@@ -23,7 +27,7 @@ public class LaunchTests
     [InlineData("--Window:Width=600", LaunchMode.RunGame, 0)]
     public void The_deal_command_takes_one_32_bit_decimal_seed(string commandLine, LaunchMode mode, int seed)
     {
-        Launch launch = Launch.Parse(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Launch launch = Parse(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(mode, launch.Mode);
         Assert.Equal(seed, launch.Seed);
         if (mode == LaunchMode.Usage) Assert.False(string.IsNullOrEmpty(launch.Problem));
@@ -32,21 +36,83 @@ public class LaunchTests
     [Theory]
     [InlineData(new[] { "--data-dir", "/tmp/a" }, "/tmp/a", new string[0])]
     [InlineData(new[] { "--data-dir=/tmp/b", "--Window:Width=600" }, "/tmp/b", new[] { "--Window:Width=600" })]
-    [InlineData(new[] { "--Window:VSync=false", "--data-dir", "/tmp/c", "stray" }, "/tmp/c", new[] { "--Window:VSync=false" })]
+    [InlineData(new[] { "--Window:VSync=false", "--data-dir", "/tmp/c" }, "/tmp/c", new[] { "--Window:VSync=false" })]
     [InlineData(new[] { "--Developer:WinKey=true" }, null, new[] { "--Developer:WinKey=true" })]
-    public void The_data_folder_option_is_taken_out_of_the_settings_arguments(string[] args, string? dataDir, string[] settingsArgs)
+    [InlineData(new[] { "--Window:Width", "600", "--window:height", "700" }, null, new[] { "--Window:Width=600", "--Window:Height=700" })]
+    [InlineData(new[] { "--RemoteConfig:Url=http://a/b?c=d=e", "--RemoteConfig:EnvironmentId", "" }, null, new[] { "--RemoteConfig:Url=http://a/b?c=d=e", "--RemoteConfig:EnvironmentId=" })]
+    [InlineData(new[] { "--Window:Width", "-5" }, null, new[] { "--Window:Width=-5" })]
+    public void Settings_in_either_form_and_the_data_folder_are_taken(string[] args, string? dataDir, string[] settingsArgs)
     {
-        Launch launch = Launch.Parse(args);
+        Launch launch = Parse(args);
         Assert.Equal(LaunchMode.RunGame, launch.Mode);
         Assert.Equal(dataDir, launch.DataDir);
-        Assert.Equal(settingsArgs, Launch.SettingsArguments(args));
+        Assert.Equal(settingsArgs, launch.SettingsArguments);
     }
 
     [Theory]
-    [InlineData("--data-dir")]
-    [InlineData("--data-dir=")]
-    public void A_data_folder_option_without_a_folder_is_a_usage_error(string arg) =>
-        Assert.Equal(LaunchMode.Usage, Launch.Parse([arg]).Mode);
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--data-dir=" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--Window:Width=600", "stray" }, "unexpected word: stray")]
+    [InlineData(new[] { "--fullscreen" }, "unknown option: --fullscreen")]
+    [InlineData(new[] { "-x" }, "unknown option: -x")]
+    [InlineData(new[] { "--Window:Depth=24" }, "unknown setting: Window:Depth")]
+    [InlineData(new[] { "--Window=600" }, "unknown option: --Window=600")]
+    [InlineData(new[] { "--Window:Width" }, "--Window:Width needs a value")]
+    [InlineData(new[] { "--Window:Width", "--data-dir", "/tmp/a" }, "--Window:Width needs a value")]
+    [InlineData(new[] { "--data-dir", "/tmp/a", "deal", "5" }, "deal comes first and alone: deal SEED")]
+    public void Anything_else_is_a_usage_error_that_names_it(string[] args, string problem)
+    {
+        Launch launch = Parse(args);
+        Assert.Equal(LaunchMode.Usage, launch.Mode);
+        Assert.Equal(problem, launch.Problem);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, LaunchMode.Help)]
+    [InlineData(new[] { "-h" }, LaunchMode.Help)]
+    [InlineData(new[] { "--data-dir", "/tmp/a", "--help" }, LaunchMode.Help)]
+    [InlineData(new[] { "--version" }, LaunchMode.Version)]
+    public void Help_and_version_are_asked_for_anywhere(string[] args, LaunchMode mode) => Assert.Equal(mode, Parse(args).Mode);
+
+    [Fact]
+    public void The_settings_file_is_read_only_when_a_setting_is_given()
+    {
+        int reads = 0;
+        IReadOnlyList<KnownSetting> Count()
+        {
+            reads++;
+            return Shipped;
+        }
+
+        Launch.Parse(["--data-dir", "/tmp/a"], Count);
+        Launch.Parse(["deal", "5"], Count);
+        Assert.Equal(0, reads);
+        Launch.Parse(["--Window:Width=600", "--Window:Height=700"], Count);
+        Assert.Equal(1, reads);
+    }
+
+    [Fact]
+    public void The_usage_names_every_option_the_deal_command_and_every_shipped_setting_with_its_default()
+    {
+        string usage = Launch.Usage(Shipped);
+        foreach (string part in new[] { "deal SEED", "--data-dir DIR", "--data-dir=DIR", "--Section:Key=value", "--Section:Key value", "--help", "--version" })
+            Assert.Contains(part, usage, StringComparison.Ordinal);
+        Assert.Equal(
+            ["RemoteConfig:Url", "RemoteConfig:EnvironmentId", "Developer:WinKey", "Window:Width", "Window:Height", "Window:VSync"],
+            Shipped.Select(s => s.Key));
+        foreach (KnownSetting s in Shipped) Assert.Contains($"  --{s.Key}={s.Default}\n", usage, StringComparison.Ordinal);
+        Assert.Contains("--Window:Width=540\n", usage, StringComparison.Ordinal);
+        Assert.Contains("--Developer:WinKey=false\n", usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_settings_file_knows_no_settings_and_the_usage_says_why()
+    {
+        IReadOnlyList<KnownSetting> none = Launch.ReadSettings(Path.Combine(Path.GetTempPath(), "solitaire-no-such-appsettings.json"));
+        Assert.Empty(none);
+        Assert.Equal("unknown setting: Window:Width", Launch.Parse(["--Window:Width=600"], () => none).Problem);
+        Assert.Contains("appsettings.json beside the program is missing or unreadable", Launch.Usage(none), StringComparison.Ordinal);
+    }
 }
 
 public class DataFolderTests

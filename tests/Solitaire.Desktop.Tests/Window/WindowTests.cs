@@ -76,7 +76,7 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
         string[] log = File.ReadAllLines(Path.Combine(data, "game.log"));
         Assert.Contains("Game Closed", log);
-        Assert.Single(log, l => l.StartsWith("No audio device; the game runs silent (", StringComparison.Ordinal) && l.EndsWith(')'));
+        Assert.Single(log, l => l == Solitaire.Desktop.Audio.SoundOutput.NoDeviceLine);
         Assert.Single(log, l => FirstFrame().IsMatch(l));
     }
 

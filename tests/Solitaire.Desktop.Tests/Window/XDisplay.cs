@@ -3,14 +3,15 @@ using System.Diagnostics;
 namespace Solitaire.Desktop.Tests.Window;
 
 /// <summary>
-/// The X display the window tests use: $DISPLAY when it is set, else an Xvfb of our own on a free
-/// display number (1280 × 1024, 24-bit), stopped at the end. The tools the tests drive (xdotool, xwd)
+/// The X display the window tests use: $DISPLAY when it is set (the windows then open there), else an
+/// Xvfb of our own on a free display number (1280 × 1024, 24-bit), stopped with SIGTERM at the end. The tools the tests drive (xdotool, xwd)
 /// must be installed; when any is missing the tests fail and say which.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
     private readonly Process? _xvfb;
     private readonly string? _problem;
+    private bool _disposed;
 
     public XDisplay()
     {
@@ -111,13 +112,31 @@ public sealed class XDisplay : IDisposable
         return Picture.ReadXwd(path);
     }
 
+    /// <summary>
+    /// Stops our own Xvfb with SIGTERM and waits for it, so it removes its lock file and socket itself;
+    /// one that does not stop in time is killed and its files are removed here.
+    /// </summary>
     public void Dispose()
     {
-        if (_xvfb is null) return;
+        if (_xvfb is null || _disposed) return;
+        _disposed = true;
+        string number = Name.TrimStart(':');
         try
         {
-            if (!_xvfb.HasExited) _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            if (!_xvfb.HasExited)
+            {
+                using (Process term = Process.Start("kill", ["-TERM", _xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                    term.WaitForExit();
+                if (!_xvfb.WaitForExit(10_000))
+                {
+                    _xvfb.Kill();
+                    _xvfb.WaitForExit(5000);
+                    File.Delete($"/tmp/.X{number}-lock");
+                    File.Delete($"/tmp/.X11-unix/X{number}");
+                }
+            }
+
+            _xvfb.WaitForExit();
         }
         finally
         {

@@ -7,18 +7,33 @@ namespace Solitaire.Engine.Tests.Storage;
 
 public static class JsonPreferenceStoreTests
 {
-    /// <summary>A temp folder for preferences.json, a memory log and a fixed clock for moved-aside names.</summary>
+    /// <summary>
+    /// A temp folder for preferences.json, a memory log and a fixed clock for moved-aside names. Each
+    /// <see cref="Open"/> is a new run: the stores of the runs before it have written everything.
+    /// </summary>
     public abstract class Fixture : IDisposable
     {
         protected static readonly DateTime Stamp = new(2024, 3, 9, 7, 5, 2);
+
+        private readonly List<JsonPreferenceStore> _runs = [];
 
         protected TempFolder Folder { get; } = new();
         protected MemoryLog Log { get; } = new();
         protected string PrefPath => Folder.File("preferences.json");
 
-        public void Dispose() => Folder.Dispose();
+        public void Dispose()
+        {
+            foreach (JsonPreferenceStore store in _runs) store.Dispose();
+            Folder.Dispose();
+        }
 
-        protected JsonPreferenceStore Open() => JsonPreferenceStore.Open(PrefPath, Log, () => Stamp);
+        protected JsonPreferenceStore Open()
+        {
+            foreach (JsonPreferenceStore store in _runs) store.Flush();
+            JsonPreferenceStore opened = JsonPreferenceStore.Open(PrefPath, Log, () => Stamp);
+            _runs.Add(opened);
+            return opened;
+        }
     }
 
     public class RoundTrip : Fixture
@@ -78,13 +93,14 @@ public static class JsonPreferenceStoreTests
         public void An_absent_file_is_an_empty_store_and_nothing_is_written_until_a_value_is()
         {
             string nested = Path.Combine(Folder.Path, "not", "yet", "there", "preferences.json");
-            JsonPreferenceStore store = JsonPreferenceStore.Open(nested, Log);
+            using JsonPreferenceStore store = JsonPreferenceStore.Open(nested, Log);
             Assert.False(store.HasKey("sound"));
             Assert.Equal(4, store.GetInt("sound", 4));
             Assert.False(File.Exists(nested));
             Assert.Empty(Log.Lines);
 
             store.SetInt("sound", 1);
+            store.Flush();
             Assert.Equal(1, JsonPreferenceStore.Open(nested, Log).GetInt("sound", 0));
         }
 
@@ -103,6 +119,7 @@ public static class JsonPreferenceStoreTests
                 JsonPreferenceStore store = Open();
                 store.SetInt("negative", -1234567);
                 store.SetInt("large", 1234567);
+                store.Flush();
                 string text = File.ReadAllText(PrefPath);
                 Assert.Contains("\"negative\":-1234567", text, StringComparison.Ordinal);
                 Assert.Contains("\"large\":1234567", text, StringComparison.Ordinal);
@@ -128,13 +145,6 @@ public static class JsonPreferenceStoreTests
             { "no version", "{\"ints\":{}}", "no \"version\" number" },
             { "text version", "{\"version\":\"1\"}", "no \"version\" number" },
             { "newer version", "{\"version\":2,\"ints\":{}}", "version 2 is not 1" },
-            { "ints not an object", "{\"version\":1,\"ints\":[1]}", "\"ints\" is not an object" },
-            { "int as text", "{\"version\":1,\"ints\":{\"sound\":\"1\"}}", "\"ints\" entry \"sound\" is not a 32-bit integer" },
-            { "int too large", "{\"version\":1,\"ints\":{\"sound\":2147483648}}", "\"ints\" entry \"sound\" is not a 32-bit integer" },
-            { "fraction", "{\"version\":1,\"ints\":{\"sound\":1.5}}", "\"ints\" entry \"sound\" is not a 32-bit integer" },
-            { "texts not an object", "{\"version\":1,\"texts\":\"x\"}", "\"texts\" is not an object" },
-            { "text as number", "{\"version\":1,\"ints\":{\"sound\":1},\"texts\":{\"color\":5}}", "\"texts\" entry \"color\" is not a text" },
-            { "both kinds", "{\"version\":1,\"ints\":{\"sound\":1},\"texts\":{\"sound\":\"1\"}}", "key \"sound\" is both an integer and a text" },
         };
 
         [Theory]
@@ -169,6 +179,92 @@ public static class JsonPreferenceStoreTests
             Assert.Equal("second bad", File.ReadAllText(PrefPath + ".corrupt-20240309070502-2"));
             Assert.Equal(2, Log.Lines.Count);
         }
+    }
+
+    /// <summary>A readable file with some entries of the wrong kind: those are skipped, the rest is kept.</summary>
+    public class BadEntries : Fixture
+    {
+        public static TheoryData<string, string, string[]> Cases => new()
+        {
+            {
+                "an integer stored as a text",
+                "{\"version\":1,\"ints\":{\"sound\":0,\"tutorial\":\"x\",\"play\":7},\"texts\":{\"played_seeds\":\"0,1,64076\",\"color\":\"112233\"}}",
+                ["\"ints\" entry \"tutorial\" is \"x\", not a 32-bit integer"]
+            },
+            {
+                "integers too large, fractional and null",
+                "{\"version\":1,\"ints\":{\"big\":2147483648,\"sound\":0,\"half\":1.5,\"play\":7,\"none\":null},\"texts\":{\"played_seeds\":\"0,1,64076\",\"color\":\"112233\"}}",
+                [
+                    "\"ints\" entry \"big\" is 2147483648, not a 32-bit integer",
+                    "\"ints\" entry \"half\" is 1.5, not a 32-bit integer",
+                    "\"ints\" entry \"none\" is null, not a 32-bit integer",
+                ]
+            },
+            {
+                "texts stored as a number and an object",
+                "{\"version\":1,\"ints\":{\"sound\":0,\"play\":7},\"texts\":{\"vibrate\":5,\"played_seeds\":\"0,1,64076\",\"name\":{\"a\":1},\"color\":\"112233\"}}",
+                ["\"texts\" entry \"vibrate\" is 5, not a text", "\"texts\" entry \"name\" is {\"a\":1}, not a text"]
+            },
+            {
+                "one key of both kinds keeps the integer",
+                "{\"version\":1,\"ints\":{\"sound\":0,\"play\":7},\"texts\":{\"played_seeds\":\"0,1,64076\",\"sound\":\"1\",\"color\":\"112233\"}}",
+                ["\"texts\" entry \"sound\" is also an integer; kept the integer"]
+            },
+            {
+                "a section that is not an object",
+                "{\"version\":1,\"ints\":[1,2],\"texts\":{\"played_seeds\":\"0,1,64076\",\"color\":\"112233\"}}",
+                ["\"ints\" is [1,2], not an object"]
+            },
+            {
+                "a long bad value is cut in the log",
+                "{\"version\":1,\"ints\":{\"sound\":0,\"tutorial\":\"" + new string('x', 500) + "\",\"play\":7},\"texts\":{\"played_seeds\":\"0,1,64076\",\"color\":\"112233\"}}",
+                ["\"ints\" entry \"tutorial\" is \"" + new string('x', 59) + "… (502 characters), not a 32-bit integer"]
+            },
+        };
+
+        [Theory]
+        [MemberData(nameof(Cases))]
+        public void Are_skipped_with_a_line_each_and_every_readable_entry_is_kept(string name, string content, string[] problems)
+        {
+            File.WriteAllText(PrefPath, content);
+
+            JsonPreferenceStore store = Open();
+
+            Assert.Equal(["preferences.json"], Folder.Names());
+            Assert.Equal(problems.Select(p => $"ERROR Preference file {PrefPath}: {p}; skipped it"), Log.Lines);
+            Assert.Equal("0,1,64076", store.GetString("played_seeds", "lost"));
+            Assert.Equal("112233", store.GetString("color", "lost"));
+            bool intsLost = name.StartsWith("a section", StringComparison.Ordinal);
+            Assert.Equal(intsLost ? (-1, -1) : (0, 7), (store.GetInt("sound", -1), store.GetInt("play", -1)));
+            Assert.Equal(-1, store.GetInt("tutorial", -1));
+            Assert.Equal("unset", store.GetString("tutorial", "unset"));
+        }
+
+        [Fact]
+        public void The_next_write_leaves_a_clean_file_with_the_kept_entries()
+        {
+            File.WriteAllText(PrefPath, "{\"version\":1,\"ints\":{\"tutorial\":\"x\",\"play\":7},\"texts\":{\"played_seeds\":\"0,1,64076\"}}");
+            Open().SetInt("sound", 1);
+            Log.Clear();
+
+            JsonPreferenceStore again = Open();
+            Assert.Empty(Log.Lines);
+            Assert.Equal((1, 7, "0,1,64076"), (again.GetInt("sound", 0), again.GetInt("play", 0), again.GetString("played_seeds", "")));
+            Assert.False(again.HasKey("tutorial"));
+        }
+
+        [Fact]
+        public void Many_bad_entries_give_a_bounded_number_of_lines()
+        {
+            string ints = string.Join(",", Enumerable.Range(0, 500).Select(i => $"\"k{i}\":\"x\""));
+            File.WriteAllText(PrefPath, "{\"version\":1,\"ints\":{" + ints + ",\"play\":7}}");
+
+            JsonPreferenceStore store = Open();
+
+            Assert.Equal(7, store.GetInt("play", 0));
+            Assert.Equal(JsonPreferenceStore.ReportedBadEntries + 1, Log.Lines.Count);
+            Assert.Equal($"ERROR Preference file {PrefPath}: skipped {500 - JsonPreferenceStore.ReportedBadEntries} more entries of the wrong kind", Log.Lines[^1]);
+        }
 
         [Fact]
         public void A_file_of_a_newer_layout_with_extra_fields_still_loads()
@@ -181,6 +277,75 @@ public static class JsonPreferenceStoreTests
 
     public class Writing : Fixture
     {
+        [Fact]
+        public void A_write_does_not_wait_for_the_disk_and_writes_made_meanwhile_go_out_together()
+        {
+            using var disk = new HeldDisk();
+            using JsonPreferenceStore store = JsonPreferenceStore.Open(PrefPath, Log, () => Stamp, disk.Write);
+            store.SetInt("sound", 1);
+            Assert.True(disk.Started.Wait(TimeSpan.FromSeconds(10)), "the first write never began");
+
+            // the disk is held in the middle of the first write: further writes return at once and are read back
+            var writes = new Thread(() =>
+            {
+                store.SetInt("sound", 0);
+                store.SetString("played_seeds", "0,1,64076");
+            }) { IsBackground = true };
+            writes.Start();
+            Assert.True(writes.Join(TimeSpan.FromSeconds(10)), "a write waited for the disk");
+            Assert.Equal((0, "0,1,64076"), (store.GetInt("sound", 9), store.GetString("played_seeds", "")));
+            Assert.False(File.Exists(PrefPath));
+
+            disk.Release();
+            store.Flush();
+            Assert.Equal(2, disk.Contents.Count);
+            Assert.Contains("\"sound\":1", disk.Contents[0], StringComparison.Ordinal);
+            Assert.Contains("\"sound\":0", disk.Contents[1], StringComparison.Ordinal);
+            Assert.Contains("\"played_seeds\":\"0,1,64076\"", disk.Contents[1], StringComparison.Ordinal);
+            JsonPreferenceStore reread = JsonPreferenceStore.Open(PrefPath, Log);
+            Assert.Equal((0, "0,1,64076"), (reread.GetInt("sound", 9), reread.GetString("played_seeds", "")));
+            Assert.Empty(Log.Lines);
+        }
+
+        [Fact]
+        public void Dispose_leaves_the_last_value_of_a_quick_run_of_writes_on_disk()
+        {
+            var store = JsonPreferenceStore.Open(PrefPath, Log);
+            for (int i = 0; i <= 500; i++) store.SetString("played_seeds", string.Join(",", Enumerable.Range(0, i)));
+            store.Dispose();
+
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(PrefPath));
+            Assert.Equal(string.Join(",", Enumerable.Range(0, 500)), doc.RootElement.GetProperty("texts").GetProperty("played_seeds").GetString());
+            Assert.Equal(["preferences.json"], Folder.Names());
+        }
+
+        /// <summary>A disk whose first write waits until the test lets it go; it records every content written.</summary>
+        private sealed class HeldDisk : IDisposable
+        {
+            private readonly ManualResetEventSlim _release = new();
+
+            public ManualResetEventSlim Started { get; } = new();
+
+            public List<string> Contents { get; } = [];
+
+            public void Write(string path, ReadOnlySpan<byte> content)
+            {
+                lock (Contents) Contents.Add(System.Text.Encoding.UTF8.GetString(content));
+                Started.Set();
+                _release.Wait(TimeSpan.FromSeconds(30));
+                AtomicFile.Write(path, content);
+            }
+
+            public void Release() => _release.Set();
+
+            public void Dispose()
+            {
+                _release.Set();
+                _release.Dispose();
+                Started.Dispose();
+            }
+        }
+
         [Fact]
         public void A_stale_temp_file_from_a_crash_is_deleted_and_the_last_whole_write_loads()
         {
@@ -197,13 +362,17 @@ public static class JsonPreferenceStoreTests
         {
             JsonPreferenceStore store = Open();
             store.SetInt("sound", 1);
+            store.Flush();
             // A folder where the temporary file must go makes every write fail, even for root.
             string blocker = AtomicFile.TempPathFor(PrefPath);
             Directory.CreateDirectory(blocker);
 
             store.SetInt("sound", 0);
+            store.Flush();
             store.SetString("color", "112233");
+            store.Flush();
             store.SetInt("music", 1);
+            store.Flush();
 
             Assert.Equal(0, store.GetInt("sound", 9));
             Assert.Equal("112233", store.GetString("color", ""));
@@ -214,6 +383,7 @@ public static class JsonPreferenceStoreTests
 
             Directory.Delete(blocker);
             store.SetInt("volume", 5);
+            store.Flush();
             JsonPreferenceStore reread = JsonPreferenceStore.Open(PrefPath, new MemoryLog());
             Assert.Equal(0, reread.GetInt("sound", 9));
             Assert.Equal("112233", reread.GetString("color", ""));
@@ -221,6 +391,7 @@ public static class JsonPreferenceStoreTests
 
             Directory.CreateDirectory(blocker);
             store.SetInt("volume", 6);
+            store.Flush();
             Assert.Equal(2, Log.Lines.Count);
         }
     }

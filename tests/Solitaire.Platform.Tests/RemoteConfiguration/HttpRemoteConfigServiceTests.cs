@@ -248,6 +248,36 @@ public static class HttpRemoteConfigServiceTests
             }
         }
 
+        [Theory]
+        [InlineData("ftp://player:secret@127.0.0.1/config?key=secret#secret", "ftp://127.0.0.1/config")]
+        [InlineData("http://player:secret@bad host/config?key=secret", "http://bad host/config")]
+        [InlineData("https://player@[::1/config#secret", "https://[::1/config")]
+        [InlineData("player:secret@127.0.0.1/config?key=secret", "127.0.0.1/config")]
+        [InlineData("config.example?key=secret", "config.example")]
+        [InlineData("/config?key=secret", "/config")]
+        public void A_malformed_address_is_logged_without_user_info_and_query(string url, string logged)
+        {
+            HttpRemoteConfigService service = Create(url);
+
+            FetchAndWaitForWorker(service);
+
+            string line = Assert.Single(Log.Lines);
+            Assert.Equal($"Remote configuration fetch failed: \"{logged}\" is not an http or https address; no saved values; keeping the seed list on this machine", line);
+            Assert.DoesNotContain("secret", line, StringComparison.Ordinal);
+        }
+
+        [Fact]
+        public void An_unreachable_address_with_user_info_and_query_keeps_them_out_of_the_log()
+        {
+            HttpRemoteConfigService service = Create($"http://player:secret@127.0.0.1:{TestHttpServer.FreePort()}/config?key=secret");
+
+            FetchAndWaitForWorker(service);
+
+            string line = Assert.Single(Log.Lines);
+            Assert.StartsWith("Remote configuration fetch failed: could not reach the server (", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("secret", line, StringComparison.Ordinal);
+        }
+
         [Fact]
         public void A_saved_file_that_cannot_be_read_counts_as_no_saved_values()
         {

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Solitaire.Desktop.Tests.Hosting;
+
+/// <summary>The command line as the real executable answers it: usage, version and usage errors, no window.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_the_usage_on_standard_output_and_exits_0(string option)
+    {
+        (int code, string output, string error) = Run(option);
+        Assert.Equal((0, ""), (code, error));
+        Assert.StartsWith("usage: Solitaire.Desktop deal SEED\n       Solitaire.Desktop [--data-dir DIR] [--Section:Key=value]...\n", output, StringComparison.Ordinal);
+        Assert.Contains("--Window:Width=540\n", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Version_prints_the_name_and_version_and_exits_0()
+    {
+        (int code, string output, string error) = Run("--version");
+        Assert.Equal((0, ""), (code, error));
+        Assert.Matches(@"^Solitaire\.Desktop \d+\.\d+\.\d+\n$", output);
+    }
+
+    [Theory]
+    [InlineData("unknown option: --fullscreen", "--fullscreen")]
+    [InlineData("unexpected word: play", "--data-dir", "/tmp/x", "play")]
+    [InlineData("unknown setting: Window:Depth", "--Window:Depth=24")]
+    [InlineData("--Window:Width needs a value", "--Window:Width")]
+    public void Anything_unknown_prints_the_problem_and_the_usage_and_exits_2(string problem, params string[] args)
+    {
+        (int code, string output, string error) = Run(args);
+        Assert.Equal((2, ""), (code, output));
+        Assert.StartsWith(problem + "\nusage: Solitaire.Desktop ", error, StringComparison.Ordinal);
+        Assert.Contains("--help", error, StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(TestPaths.GameDll);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY"); // none of these opens a window
+        start.Environment["SOLITAIRE_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "solitaire-command-line-" + Environment.ProcessId); // should one start the game
+        using Process p = Process.Start(start)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{string.Join(' ', args)} did not finish in 60 s");
+        }
+
+        p.WaitForExit();
+        return (p.ExitCode, output.Result, error.Result);
+    }
+}

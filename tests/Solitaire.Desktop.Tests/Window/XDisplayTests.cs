@@ -1,0 +1,28 @@
+namespace Solitaire.Desktop.Tests.Window;
+
+/// <summary>The tests' own X server is stopped cleanly: no lock file or socket of it is left behind.</summary>
+public class XDisplayTests
+{
+    [Fact]
+    public void An_own_display_leaves_no_lock_file_or_socket_when_disposed()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // With DISPLAY set the tests use that display and start no server of their own.
+            using var given = new XDisplay();
+            Assert.Equal(Environment.GetEnvironmentVariable("DISPLAY"), given.Name);
+            return;
+        }
+
+        var display = new XDisplay();
+        display.Require();
+        string number = display.Name.TrimStart(':');
+        string lockFile = $"/tmp/.X{number}-lock", socket = $"/tmp/.X11-unix/X{number}";
+        Assert.True(File.Exists(lockFile) && File.Exists(socket), $"Xvfb {display.Name} runs without its lock file or socket");
+
+        display.Dispose();
+
+        Assert.False(File.Exists(lockFile), $"{lockFile} was left behind");
+        Assert.False(File.Exists(socket), $"{socket} was left behind");
+    }
+}
