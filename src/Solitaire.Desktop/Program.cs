@@ -78,6 +78,7 @@ public static class Program
             failed.Log.Error(noDisplay);
             opened?.Dispose();
             (failed.Services.Audio as IDisposable)?.Dispose();
+            (failed.Services.Prefs as IDisposable)?.Dispose();
             failed.Http.Dispose();
             failed.File.Dispose();
             return NoDisplayExitCode;
