@@ -349,7 +349,9 @@ public static class JsonPreferenceStoreTests
         [Fact]
         public void A_stale_temp_file_from_a_crash_is_deleted_and_the_last_whole_write_loads()
         {
-            Open().SetInt("sound", 1);
+            JsonPreferenceStore first = Open();
+            first.SetInt("sound", 1);
+            first.Flush(); // the write is done before the crash leaves its half-written temp file
             File.WriteAllText(AtomicFile.TempPathFor(PrefPath), "{\"version\":1,\"ints\":{\"sou");
 
             Assert.Equal(1, Open().GetInt("sound", 0));
