@@ -91,6 +91,25 @@ public class NextWorkTests
     }
 
     [Fact]
+    public void Asking_when_the_next_work_is_due_allocates_nothing()
+    {
+        Scene scene = Settled(s =>
+        {
+            s.Scene.Tweens.Move(s.Transform, Vector3.One, 2f).SetDelay(1f);
+            s.Scene.Tweens.Sequence().AppendInterval(3f);
+            s.Invoke(s.Noop, 2f);
+            s.StartRoutine(Waits(Wait.Seconds(4f)));
+            s.Scene.RequestFrameAfter(5f);
+        });
+        scene.SecondsUntilNextWork();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = 0f;
+        for (int i = 0; i < 1000; i++) sum += scene.SecondsUntilNextWork();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0f);
+    }
+
+    [Fact]
     public void A_frame_request_holds_until_a_frame_reaches_it_and_is_then_forgotten()
     {
         Scene scene = Settled(s => s.Scene.RequestFrameAfter(0.5f));

@@ -70,6 +70,23 @@ public class RenderListTests
     }
 
     [Fact]
+    public void Comparing_and_keeping_a_frame_allocates_nothing_once_grown()
+    {
+        RenderList frame = Frame(), kept = new();
+        kept.CopyFrom(frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool same = true;
+        for (int i = 0; i < 1000; i++)
+        {
+            same &= frame.SameAs(kept);
+            kept.CopyFrom(frame);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(same);
+    }
+
+    [Fact]
     public void The_same_frame_listed_again_is_the_same_and_a_copy_is_too()
     {
         // the same text made twice is two strings: equal texts count as the same
