@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Solitaire.Desktop.Tests.Hosting;
 
 /// <summary>The command line as the real executable answers it: usage, version and usage errors, no window.</summary>
@@ -37,28 +35,7 @@ public class CommandLineTests
         Assert.Contains("--help", error, StringComparison.Ordinal);
     }
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(TestPaths.GameDll);
-        foreach (string a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("DISPLAY"); // none of these opens a window
-        start.Environment["SOLITAIRE_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "solitaire-command-line-" + Environment.ProcessId); // should one start the game
-        using Process p = Process.Start(start)!;
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
-        Task<string> error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{string.Join(' ', args)} did not finish in 60 s");
-        }
-
-        p.WaitForExit();
-        return (p.ExitCode, output.Result, error.Result);
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) =>
+        GameRun.ToExit(args, env => env["SOLITAIRE_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "solitaire-command-line-" + Environment.ProcessId))
+            .GetAwaiter().GetResult(); // should one start the game, it gets a folder of its own
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Solitaire.Desktop.Tests.Hosting;
 
 /// <summary>Without a display the game says so in one line and exits 3, instead of running where nobody sees it.</summary>
@@ -12,28 +10,18 @@ public class NoDisplayTests
     {
         _ = why;
         string data = Path.Combine(Path.GetTempPath(), "solitaire-nodisplay-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(TestPaths.GameDll);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(data);
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment.Remove("SDL_VIDEODRIVER");
-        if (videoDriver is not null) start.Environment["SDL_VIDEODRIVER"] = videoDriver;
-        start.Environment["XDG_CONFIG_HOME"] = data;
         try
         {
-            using Process p = Process.Start(start)!;
-            Task<string> output = p.StandardOutput.ReadToEndAsync();
-            Task<string> error = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
+            (int code, string output, string error) = await GameRun.ToExit(["--data-dir", data], env =>
             {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the game kept running without a display");
-            }
+                env.Remove("WAYLAND_DISPLAY");
+                env.Remove("SDL_VIDEODRIVER");
+                if (videoDriver is not null) env["SDL_VIDEODRIVER"] = videoDriver;
+                env["XDG_CONFIG_HOME"] = data;
+            });
 
-            string all = await output + await error;
-            Assert.Equal(Program.NoDisplayExitCode, p.ExitCode);
+            string all = output + error;
+            Assert.Equal(Program.NoDisplayExitCode, code);
             Assert.Single(all.Split('\n'), l => l.Contains(line, StringComparison.Ordinal));
             Assert.DoesNotContain("First frame presented", all, StringComparison.Ordinal);
         }

@@ -181,21 +181,5 @@ public class DealCommandTests
         Assert.Contains("usage: Solitaire.Desktop deal SEED", error, StringComparison.Ordinal);
     }
 
-    private static (int, string, string) Run(params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(TestPaths.GameDll);
-        foreach (string a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("DISPLAY"); // printing a deal needs no window
-        using var p = System.Diagnostics.Process.Start(start)!;
-        Task<string> output = p.StandardOutput.ReadToEndAsync();
-        Task<string> error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "deal did not finish");
-        return (p.ExitCode, output.Result, error.Result);
-    }
+    private static (int, string, string) Run(params string[] args) => GameRun.ToExit(args).GetAwaiter().GetResult(); // printing a deal needs no window
 }
