@@ -120,8 +120,7 @@ internal sealed class SeedFixture : IDisposable
         string fresh = string.Join(",", Enumerable.Range(SeedChoiceBenchmarks.Played + 1, freshSeeds).Select(i => i.ToString(CultureInfo.InvariantCulture)));
         _list = freshSeeds == 0 ? _played : _played + "," + fresh;
         ListEntries = _list.Split(',');
-        _ = new Scene(new EngineServices { Log = new NullLog(), Prefs = Prefs, Random = new SystemRandom() });
-        RemoteConfig.Init();
+        RemoteConfig.Init(new EngineServices { Log = new NullLog(), Prefs = Prefs, Random = new SystemRandom() });
         Source = RemoteConfig.Instance!;
         Reconnect();
     }

@@ -95,9 +95,9 @@ public class GameFlowTests
         SpriteRenderer slot = game.Table.topPos[0]!.GetComponent<SpriteRenderer>()!;
         Assert.Equal(0x10 / 255f + 0.1f, slot.Color.R, 4);
         Assert.Equal(0x30 / 255f + 0.1f, slot.Color.B, 4);
-        Assert.Equal(Util.GetColor(), game.Scene.MainCamera!.BackgroundColor);
+        Assert.Equal(Util.GetColor(prefs), game.Scene.MainCamera!.BackgroundColor);
 
-        Util.SetColor("405060");
+        Util.SetColor(prefs, "405060");
         EventManager.Instance!.ColorChanged("405060");
         Assert.Equal(0x40 / 255f + 0.1f, slot.Color.R, 4);
         Assert.Equal("405060", prefs.GetString("color", ""));

@@ -621,7 +621,7 @@ public class HudTests
 
             TestGame again = TestGame.Start(prefs);
             again.Step();
-            Assert.Equal(code, Util.GetColorCode());
+            Assert.Equal(code, Util.GetColorCode(prefs));
             AssertPainted(again, new Color4(r, g, b, 1f), new Color4(tr, tg, tb, 1f));
         }
 
@@ -647,7 +647,7 @@ public class HudTests
         {
             TestGame game = TestGame.Start();
             game.Step();
-            Assert.Equal("254A2D", Util.GetColorCode());
+            Assert.Equal("254A2D", Util.GetColorCode(game.Prefs));
             Assert.Equal(Color4.FromBytes(0x25, 0x4A, 0x2D), game.Scene.MainCamera!.BackgroundColor);
         }
 

@@ -186,8 +186,7 @@ public class SeedSourceTests
         var prefs = new MemoryPreferenceStore();
         prefs.SetString("seed_list", list);
         if (played is not null) prefs.SetString("played_seeds", played);
-        _ = new Solitaire.Engine.Scene(new Solitaire.Engine.EngineServices { Log = new MemoryLog(), Prefs = prefs, Random = new ScriptedRandom(draws) });
-        RemoteConfig.Init();
+        RemoteConfig.Init(new Solitaire.Engine.EngineServices { Log = new MemoryLog(), Prefs = prefs, Random = new ScriptedRandom(draws) });
         RemoteConfig source = RemoteConfig.Instance!;
 
         source.Connect();

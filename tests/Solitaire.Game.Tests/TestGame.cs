@@ -6,8 +6,6 @@ using Solitaire.Engine.Storage;
 using Solitaire.Platform.RemoteConfiguration;
 using solitaire;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Solitaire.Game.Tests;
 
 /// <summary>The real game scene in the headless engine, stepped frame by frame at 60 frames a second.</summary>

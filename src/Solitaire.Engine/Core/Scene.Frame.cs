@@ -26,8 +26,6 @@ public sealed partial class Scene
 
     public void Step(in InputSnapshot input, float realDeltaSeconds)
     {
-        Active = this;
-
         // 1. input and clocks
         Clock.Advance(realDeltaSeconds);
         ClearReachedFrameRequest();

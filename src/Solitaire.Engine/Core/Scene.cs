@@ -13,8 +13,8 @@ namespace Solitaire.Engine;
 
 /// <summary>
 /// The world of scene objects and the services they share: clocks, delayed calls, routines, tweens,
-/// colliders, renderers, UI and input. One scene is the active one; it is the scene the static
-/// helpers of the game reach through <see cref="Active"/>.
+/// colliders, renderers, UI and input. A component reaches its own scene; nothing reaches a scene
+/// through a static, so several scenes can live side by side.
 /// </summary>
 public sealed partial class Scene
 {
@@ -32,11 +32,7 @@ public sealed partial class Scene
         Routines = new Routines(Clock);
         Tweens = new Tweener(Clock, services.Log);
         Ui = new UiSystem(this);
-        Active = this;
     }
-
-    /// <summary>The scene most recently created; the one the game's static helpers use.</summary>
-    public static Scene? Active { get; private set; }
 
     public EngineServices Services { get; }
     public ILog Log => Services.Log;
@@ -58,9 +54,6 @@ public sealed partial class Scene
     public Camera? MainCamera { get; set; }
 
     public int ObjectCount => _objects.Count;
-
-    /// <summary>Makes this scene the active one again (tests that keep several scenes).</summary>
-    public void MakeActive() => Active = this;
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {

@@ -8,7 +8,18 @@ namespace solitaire;
 /// </summary>
 public sealed class EventManager
 {
-    public static EventManager? Instance { get; set; }
+    /// <summary>
+    /// The current bus of the game running on this thread: the game and everything it calls run on
+    /// one main thread, so two games on two threads (tests side by side) keep their buses apart.
+    /// </summary>
+    public static EventManager? Instance
+    {
+        get => _instance;
+        set => _instance = value;
+    }
+
+    [ThreadStatic]
+    private static EventManager? _instance;
 
     public event Action<string>? OnCardSelected;
     public event Action? OnMove;

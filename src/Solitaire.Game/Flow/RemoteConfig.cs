@@ -37,24 +37,40 @@ public sealed class RemoteConfig
     private List<string>? _scanList;
     private int _scanFrom;
 
-    private RemoteConfig(IRemoteConfigService? service, string environmentId)
+    private readonly EngineServices _services;
+
+    private RemoteConfig(EngineServices services, IRemoteConfigService? service, string environmentId)
     {
+        _services = services;
         _service = service;
         _environmentId = environmentId;
     }
 
-    public static RemoteConfig? Instance { get; set; }
+    /// <summary>
+    /// The one source of the game running on this thread. The game and everything it calls run on
+    /// one main thread, so a source per thread is the one source of its game, and two games on two
+    /// threads (tests side by side) keep theirs apart.
+    /// </summary>
+    public static RemoteConfig? Instance
+    {
+        get => _instance;
+        set => _instance = value;
+    }
 
-    /// <summary>Creates the source and makes it <see cref="Instance"/>.</summary>
-    public static void Init(IRemoteConfigService? service = null, string environmentId = "") =>
-        Instance = new RemoteConfig(service, environmentId);
+    [ThreadStatic]
+    private static RemoteConfig? _instance;
 
-    private static Scene Scene => Scene.Active ?? throw new InvalidOperationException("No scene is active.");
+    /// <summary>Creates the source on the game's services (store, log, random source) and makes it <see cref="Instance"/>.</summary>
+    public static void Init(EngineServices services, IRemoteConfigService? service = null, string environmentId = "")
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        Instance = new RemoteConfig(services, service, environmentId);
+    }
 
     /// <summary>Loads the lists, chooses the first seed of the run and starts the remote fetch.</summary>
     public void Connect()
     {
-        string list = Scene.Prefs.GetString(PrefKeys.SeedList, BuiltInSeedList);
+        string list = _services.Prefs.GetString(PrefKeys.SeedList, BuiltInSeedList);
         if (list.Length == 0) list = BuiltInSeedList;
         _seeds = [.. list.Split(',')];
         LoadPlayedSeeds();
@@ -69,7 +85,7 @@ public sealed class RemoteConfig
 
     private void LoadPlayedSeeds()
     {
-        string stored = Scene.Prefs.GetString(PrefKeys.PlayedSeeds, DefaultPlayedSeeds);
+        string stored = _services.Prefs.GetString(PrefKeys.PlayedSeeds, DefaultPlayedSeeds);
         _playedSeeds = [.. stored.Split(',')];
         _played = new HashSet<string>(_playedSeeds, StringComparer.Ordinal);
         // the stored form trims every entry, which the stored text already is unless it holds white space
@@ -104,12 +120,12 @@ public sealed class RemoteConfig
                     CultureInfo.InvariantCulture, out int seed))
             {
                 if (skipped++ < ReportedBadEntries)
-                    Scene.Log.Line("skip seed list entry \"" + LogText.Clip(entry) + "\": not a 32-bit decimal number");
+                    _services.Log.Line("skip seed list entry \"" + LogText.Clip(entry) + "\": not a 32-bit decimal number");
                 continue;
             }
 
             ReportSkipped(skipped);
-            Scene.Log.Line("parse " + LogText.Clip(entry));
+            _services.Log.Line("parse " + LogText.Clip(entry));
             _scanFrom = i; // chosen, it may stay unplayed (0 or less, a non-canonical form) and be chosen again
             _lastSeed = seed;
             SaveUsedSeed(i);
@@ -118,15 +134,15 @@ public sealed class RemoteConfig
 
         ReportSkipped(skipped);
         _scanFrom = _seeds.Count;
-        _lastSeed = Scene.Services.Random.Range(0, RandomSeedLimit);
+        _lastSeed = _services.Random.Range(0, RandomSeedLimit);
         SaveUsedSeed(-1);
         return _lastSeed;
     }
 
-    private static void ReportSkipped(int skipped)
+    private void ReportSkipped(int skipped)
     {
         if (skipped <= ReportedBadEntries) return;
-        Scene.Log.Line(string.Create(CultureInfo.InvariantCulture,
+        _services.Log.Line(string.Create(CultureInfo.InvariantCulture,
             $"skipped {skipped - ReportedBadEntries} more seed list entries that are not 32-bit decimal numbers"));
     }
 
@@ -145,8 +161,8 @@ public sealed class RemoteConfig
         {
             _playedSeeds.Add(k);
             _playedText = _playedSeeds.Count == 1 ? k : string.Concat(_playedText, ",", k);
-            Scene.Prefs.SetString(PrefKeys.PlayedSeeds, _playedText);
-            Scene.Log.Line("Played " + LogText.Clip(_playedText));
+            _services.Prefs.SetString(PrefKeys.PlayedSeeds, _playedText);
+            _services.Log.Line("Played " + LogText.Clip(_playedText));
         }
 
         // The first entry equal to k is the chosen one when that is k itself: k was unplayed until now,
@@ -161,8 +177,8 @@ public sealed class RemoteConfig
     public void ApplyRemoteSettings(ConfigResponse response)
     {
         string v = _service?.GetString("seed", "") ?? "";
-        Scene.Log.Line("Config loaded " + LogText.Clip(v));
-        Scene.Prefs.SetString(PrefKeys.SeedList, v);
+        _services.Log.Line("Config loaded " + LogText.Clip(v));
+        _services.Prefs.SetString(PrefKeys.SeedList, v);
         _seeds = [.. v.Split(',')];
     }
 }

@@ -25,7 +25,7 @@ public static class GameSceneBuilder
 
     public static GameHandle Build(GameSetup setup)
     {
-        Util.ResetRunState();
+        Util.ResetRunState(setup.Services.Prefs);
         var scene = new Scene(setup.Services);
 
         // The buttons' keys all act on the table: none of them fires while the pointer holds a card.
@@ -35,7 +35,7 @@ public static class GameSceneBuilder
         cameraObject.Transform.Position = TableLayout.CameraStart;
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraManager.DesignedHalfHeight;
-        camera.BackgroundColor = Util.GetColor();
+        camera.BackgroundColor = Util.GetColor(setup.Services.Prefs);
         scene.MainCamera = camera;
 
         SceneObject fitting = scene.CreateObject("Screen Fitting");

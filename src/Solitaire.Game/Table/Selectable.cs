@@ -328,7 +328,7 @@ public sealed class Selectable : Component
     {
         _ = color;
         if (_spriteRenderer is null) return;
-        Color4 c = Util.GetColor();
+        Color4 c = Util.GetColor(Scene.Prefs);
         _spriteRenderer.Color = new Color4(c.R + 0.1f, c.G + 0.1f, c.B + 0.1f, c.A + 1f);
     }
 

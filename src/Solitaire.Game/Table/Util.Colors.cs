@@ -1,40 +1,59 @@
+using System.Runtime.CompilerServices;
 using Common;
-using Solitaire.Engine;
 using Solitaire.Engine.Rendering;
+using Solitaire.Engine.Storage;
 
 namespace Utils;
 
-/// <summary>The table's background colour: picked by the player, stored, cached once loaded.</summary>
+/// <summary>
+/// The table's background colour: picked by the player, stored, cached once loaded. The store is
+/// handed in by the caller; the cache lives with the store, so each game (each store) has its own.
+/// </summary>
 public static partial class Util
 {
     public const string DefaultColorCode = "254A2D";
 
-    /// <summary>The cached background colour; an alpha of 0 or less means not loaded yet.</summary>
-    public static Color4 _color;
-
     /// <summary>Caches the colour of "#" + code (all zeros when it does not parse) and stores the code.</summary>
-    public static void SetColor(string colorValue)
+    public static void SetColor(IPreferenceStore prefs, string colorValue)
     {
+        ArgumentNullException.ThrowIfNull(prefs);
         Color4.TryParseHtml("#" + colorValue, out Color4 parsed);
-        _color = parsed;
-        Prefs.SetString(PrefKeys.Color, colorValue);
+        Run(prefs)._color = parsed;
+        prefs.SetString(PrefKeys.Color, colorValue);
     }
 
     /// <summary>The background colour, loaded from the store on first use.</summary>
-    public static Color4 GetColor()
+    public static Color4 GetColor(IPreferenceStore prefs)
     {
-        if (!(_color.A > 0f))
+        ArgumentNullException.ThrowIfNull(prefs);
+        RunState run = Run(prefs);
+        if (!(run._color.A > 0f))
         {
-            Color4.TryParseHtml("#" + Prefs.GetString(PrefKeys.Color, DefaultColorCode), out Color4 parsed);
-            _color = parsed;
+            Color4.TryParseHtml("#" + prefs.GetString(PrefKeys.Color, DefaultColorCode), out Color4 parsed);
+            run._color = parsed;
         }
 
-        return _color;
+        return run._color;
     }
 
     /// <summary>The stored colour code, or the default green; reads the store, not the cache.</summary>
-    public static string GetColorCode() => Prefs.GetString(PrefKeys.Color, DefaultColorCode);
+    public static string GetColorCode(IPreferenceStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return prefs.GetString(PrefKeys.Color, DefaultColorCode);
+    }
 
-    private static Solitaire.Engine.Storage.IPreferenceStore Prefs =>
-        (Scene.Active ?? throw new InvalidOperationException("No scene is active.")).Prefs;
+    /// <summary>What a run of the game keeps beside its store: the cached colour and the tutorial flag.</summary>
+    private sealed class RunState
+    {
+        /// <summary>The cached background colour; an alpha of 0 or less means not loaded yet.</summary>
+        public Color4 _color;
+
+        /// <summary>Set once the tutorial was stored as complete in this run.</summary>
+        public bool _tutorialComplete;
+    }
+
+    private static readonly ConditionalWeakTable<IPreferenceStore, RunState> Runs = new();
+
+    private static RunState Run(IPreferenceStore prefs) => Runs.GetOrAdd(prefs, static _ => new RunState());
 }

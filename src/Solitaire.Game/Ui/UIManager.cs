@@ -78,7 +78,7 @@ public sealed class UIManager : Component
         TrelloPanel?.SetActive(false);
         NewGamePanel?.SceneObject.SetActive(false);
         AutoCompleteButton?.SceneObject.SetActive(false);
-        TutorialText?.SetActive(Util.GetTutorialMode());
+        TutorialText?.SetActive(Util.GetTutorialMode(Scene.Prefs));
 
         EventManager? bus = EventManager.Instance;
         if (bus is not null)
@@ -111,7 +111,7 @@ public sealed class UIManager : Component
         MoveText.Text = MathF.Max(0f, _moveCount).ToString(CultureInfo.InvariantCulture);
         if (_moveCount > 1f)
         {
-            Util.SetTutorialMode();
+            Util.SetTutorialMode(Scene.Prefs);
             TutorialText?.SetActive(false);
         }
     }
@@ -147,7 +147,7 @@ public sealed class UIManager : Component
     /// <summary>The player picked a background colour: it is stored, painted, and the foundation slots follow.</summary>
     public void ChangeBackgrounColor(string color)
     {
-        Util.SetColor(color);
+        Util.SetColor(Scene.Prefs, color);
         UpdateGraphics();
         EventManager.Instance?.ColorChanged(color);
     }
@@ -155,7 +155,7 @@ public sealed class UIManager : Component
     /// <summary>Paints the camera's background in the current colour and every graphic in its lighter tint.</summary>
     public void UpdateGraphics()
     {
-        Color4 c = Util.GetColor();
+        Color4 c = Util.GetColor(Scene.Prefs);
         if (Scene.MainCamera is { } camera) camera.BackgroundColor = c;
         Color4 tint = GraphicsTint(c);
         // The tint's alpha is far above 1 and means "opaque"; the UI multiplies alpha by button
