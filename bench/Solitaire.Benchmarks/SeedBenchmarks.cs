@@ -15,7 +15,7 @@ namespace Solitaire.Benchmarks;
 /// written on another thread meanwhile.
 /// </summary>
 [MemoryDiagnoser]
-public class SeedChoiceBenchmarks
+public class SeedChoiceBenchmarks : IDisposable
 {
     public const int Played = 100_000;
     private const int Calls = 256;
@@ -29,7 +29,13 @@ public class SeedChoiceBenchmarks
     public void Setup() => _fixture = new SeedFixture(OnDisk, freshSeeds: Calls);
 
     [GlobalCleanup]
-    public void Cleanup() => _fixture.Dispose();
+    public void Cleanup() => _fixture?.Dispose();
+
+    public void Dispose()
+    {
+        Cleanup();
+        GC.SuppressFinalize(this);
+    }
 
     // every iteration starts from the same stored lists, so each call has a fresh seed left to take
     [IterationSetup(Target = nameof(FreshSeed))]
@@ -63,7 +69,7 @@ public class SeedChoiceBenchmarks
 /// it (the write goes to another thread), and waited for until the file is on disk.
 /// </summary>
 [MemoryDiagnoser]
-public class PreferenceWriteBenchmarks
+public class PreferenceWriteBenchmarks : IDisposable
 {
     private SeedFixture _fixture = null!;
     private string _text = "";
@@ -79,7 +85,13 @@ public class PreferenceWriteBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _fixture.Dispose();
+    public void Cleanup() => _fixture?.Dispose();
+
+    public void Dispose()
+    {
+        Cleanup();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark(Description = "stored write, 100 000 played seeds: the caller's share")]
     public void Write() => _fixture.Prefs.SetString("played_seeds", (_round++ & 1) == 0 ? _text : _longer);

@@ -148,7 +148,7 @@ internal sealed class GameWindow : Game
     public GameHandle? Handle => _game;
 
     /// <summary>The window system's video driver ("x11", "wayland", "offscreen"...), or null when it cannot be asked.</summary>
-    public string? VideoDriver => SdlLibrary.TryLoad()?.VideoDriver();
+    public static string? VideoDriver => SdlLibrary.TryLoad()?.VideoDriver();
 
     /// <summary>Longest frame the game's clocks take in one step beyond a planned sleep: a stalled loop does not jump the game.</summary>
     private const float StallLimit = 0.25f;
@@ -464,6 +464,7 @@ internal sealed class GameWindow : Game
             _watch?.Dispose();
             _renderer?.Dispose();
             _art?.Dispose();
+            _fonts.Dispose();
             foreach (PosixSignalRegistration s in _signals) s.Dispose();
         }
 

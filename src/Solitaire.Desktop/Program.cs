@@ -65,7 +65,7 @@ public static class Program
         try
         {
             opened = new GameWindow();
-            noDisplay = DisplayCheck.Unseen(opened.VideoDriver);
+            noDisplay = DisplayCheck.Unseen(GameWindow.VideoDriver);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -149,7 +149,7 @@ public static class Program
         };
 
         string screenshotFolder = Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(dataFolder, "screenshots");
-        int.TryParse(Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_ON_FRAME"), out int screenshotFrame);
+        if (!int.TryParse(Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_ON_FRAME"), out int screenshotFrame)) screenshotFrame = 0; // unset or not a number: no screenshot
         var http = new HttpClient();
         var remoteConfig = new HttpRemoteConfigService(http, settings.RemoteConfigUrl, services.MainThread, Path.Combine(dataFolder, "remote-config.json"), log);
         var setup = new WindowSetup(settings, dataFolder, services, s => GameSceneBuilder.Build(new GameSetup

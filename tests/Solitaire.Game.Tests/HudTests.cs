@@ -377,14 +377,13 @@ public class HudTests
 
     public class Buttons
     {
-        private static readonly KeySet NoKeys = default;
 
         private static void Act(TestGame game, string how)
         {
             if (how.StartsWith("key ", StringComparison.Ordinal))
             {
                 Key key = Enum.Parse<Key>(how[4..]);
-                game.Step(1, new InputSnapshot { KeysDown = NoKeys.With(key) });
+                game.Step(1, new InputSnapshot { KeysDown = default(KeySet).With(key) });
             }
             else
             {
@@ -445,7 +444,7 @@ public class HudTests
             UiButton auto = Hud(game).AutoCompleteButton!;
             Vector2 at = auto.Rect.ScreenRect.Center;
             Assert.NotSame(auto, game.Scene.Ui.FindElementAt(at));
-            game.Step(1, new InputSnapshot { KeysDown = NoKeys.With(Key.Enter) });
+            game.Step(1, new InputSnapshot { KeysDown = default(KeySet).With(Key.Enter) });
             game.StepSeconds(0.5f);
             Assert.Equal(0, game.Table.GetTopPos(0).Value);
 
@@ -463,11 +462,10 @@ public class HudTests
 
     public class NewGameQuestion
     {
-        private static readonly KeySet NoKeys = default;
 
         private static bool Asking(TestGame game) => Hud(game).NewGamePanel!.SceneObject.ActiveInHierarchy;
 
-        private static void Hit(TestGame game, Key key) => game.Step(1, new InputSnapshot { KeysDown = NoKeys.With(key) });
+        private static void Hit(TestGame game, Key key) => game.Step(1, new InputSnapshot { KeysDown = default(KeySet).With(key) });
 
         private static void Ask(TestGame game, string how)
         {
@@ -578,7 +576,7 @@ public class HudTests
             game.StepSeconds(0.3f);
 
             // the keys wait while a card is held, but a panel may still open from elsewhere
-            game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryHeld = true, KeysDown = NoKeys.With(Key.N) });
+            game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryHeld = true, KeysDown = default(KeySet).With(Key.N) });
             Assert.False(Asking(game));
             Hud(game).NewGamePanel!.Ask();
             game.Step(1, new InputSnapshot { PointerPosition = at, PrimaryHeld = true });

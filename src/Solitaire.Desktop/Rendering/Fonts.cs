@@ -5,7 +5,7 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Solitaire.Desktop.Rendering;
 
 /// <summary>The game's two fonts (DejaVu Sans and its bold) for drawing and measuring UI text.</summary>
-internal sealed class Fonts : ITextMeasurer
+internal sealed class Fonts : ITextMeasurer, IDisposable
 {
     private readonly FontSystem _regular = new();
     private readonly FontSystem _bold = new();
@@ -62,5 +62,11 @@ internal sealed class Fonts : ITextMeasurer
         if (string.IsNullOrEmpty(text)) return new System.Numerics.Vector2(0f, Get(fontSizePx, bold).LineHeight);
         XnaVector2 size = Get(fontSizePx, bold).MeasureString(text);
         return new System.Numerics.Vector2(size.X, size.Y);
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold.Dispose();
     }
 }

@@ -70,7 +70,7 @@ public sealed partial class Scene
         return obj;
     }
 
-    internal void Activate(SceneObject obj) => obj.SetActive(true);
+    internal static void Activate(SceneObject obj) => obj.SetActive(true);
 
     /// <summary>Builds a new object from a template at a world position, under a parent.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Transform? parent = null) =>
@@ -98,20 +98,20 @@ public sealed partial class Scene
         if (component.SceneObject.ActiveInHierarchy) Create(component);
     }
 
-    private void Create(Component component)
+    private static void Create(Component component)
     {
         if (component.Created) return;
         component.Created = true;
         component.OnCreated();
     }
 
-    internal void OnObjectActivated(SceneObject obj)
+    internal static void OnObjectActivated(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy) return;
         CreateBelow(obj.Transform);
     }
 
-    private void CreateBelow(Transform t)
+    private static void CreateBelow(Transform t)
     {
         SceneObject o = t.SceneObject;
         if (!o.ActiveSelf) return;

@@ -25,7 +25,7 @@ public sealed class Template
         SceneObject root = scene.CreateObjectInactive(Name, parent);
         root.Transform.Position = position;
         _build(root);
-        scene.Activate(root);
+        Scene.Activate(root);
         return root;
     }
 }

@@ -225,6 +225,7 @@ public sealed class Solitaire : Component
     }
 
     /// <summary>No card on this table is ever blocked.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "The table's own question, asked of the table by the card input before every tap.")]
     public bool Blocked(Selectable card)
     {
         _ = card;

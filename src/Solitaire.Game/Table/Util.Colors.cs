@@ -17,7 +17,7 @@ public static partial class Util
     public static void SetColor(IPreferenceStore prefs, string colorValue)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        Color4.TryParseHtml("#" + colorValue, out Color4 parsed);
+        _ = Color4.TryParseHtml("#" + colorValue, out Color4 parsed); // kept whether or not it parsed
         Run(prefs)._color = parsed;
         prefs.SetString(PrefKeys.Color, colorValue);
     }
@@ -29,7 +29,7 @@ public static partial class Util
         RunState run = Run(prefs);
         if (!(run._color.A > 0f))
         {
-            Color4.TryParseHtml("#" + prefs.GetString(PrefKeys.Color, DefaultColorCode), out Color4 parsed);
+            _ = Color4.TryParseHtml("#" + prefs.GetString(PrefKeys.Color, DefaultColorCode), out Color4 parsed);
             run._color = parsed;
         }
 

@@ -25,6 +25,7 @@ public static class JsonPreferenceStoreTests
         {
             foreach (JsonPreferenceStore store in _runs) store.Dispose();
             Folder.Dispose();
+            GC.SuppressFinalize(this);
         }
 
         protected JsonPreferenceStore Open()

@@ -34,6 +34,7 @@ public static class HttpRemoteConfigServiceTests
             Server.Dispose();
             _http.Dispose();
             Directory.Delete(_folder, recursive: true);
+            GC.SuppressFinalize(this);
         }
 
         protected HttpRemoteConfigService Create(string? url, TimeSpan? timeout = null)
