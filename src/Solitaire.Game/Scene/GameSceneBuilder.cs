@@ -49,7 +49,8 @@ public static class GameSceneBuilder
         fit.LowestTableY = TableLayout.LandscapeLowestY;
 
         Template card = CardTemplate(scene);
-        Template table = TableTemplate(scene, card, setup.Options);
+        UIManager? hud = null; // made below; a table is made from the template only after that
+        Template table = TableTemplate(scene, card, setup.Options, () => hud);
 
         SceneObject controllerObject = scene.CreateObject("GameManager");
         GameManager controller = controllerObject.AddComponent<GameManager>();
@@ -57,7 +58,7 @@ public static class GameSceneBuilder
         controller.RemoteConfigService = setup.RemoteConfig;
         controller.EnvironmentId = setup.EnvironmentId;
         controller.Localization = setup.Localization;
-        controller.UIManager = HudBuilder.Build(scene, controller);
+        controller.UIManager = hud = HudBuilder.Build(scene, controller);
 
         return new GameHandle(scene, controller);
     }
@@ -79,7 +80,7 @@ public static class GameSceneBuilder
     }
 
     /// <summary>One game's table: its slots, the stock, and the table component that deals.</summary>
-    private static Template TableTemplate(Scene scene, Template card, GameOptions options)
+    private static Template TableTemplate(Scene scene, Template card, GameOptions options, Func<UIManager?> hud)
     {
         var faces = new Sprite[52];
         List<string> deck = Util.GetDeck();
@@ -104,7 +105,10 @@ public static class GameSceneBuilder
             ScoreKeeper watch = root.AddComponent<ScoreKeeper>();
             watch.DeveloperWinKey = options.DeveloperWinKey;
             root.AddComponent<HintManager>();
-            root.AddComponent<ColumnFan>().Table = table;
+            ColumnFan fan = root.AddComponent<ColumnFan>();
+            fan.Table = table;
+            fan.BottomBar = hud()?.GameUIBottom;
+            fan.AutoCompleteButton = hud()?.AutoCompleteButton;
 
             // Empty column slots carry the drop tag and a face, so a dragged king can land there.
             for (int i = 0; i < Solitaire.ColumnCount; i++)

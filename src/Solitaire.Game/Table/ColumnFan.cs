@@ -2,7 +2,6 @@ using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Ui;
-using ui;
 
 namespace solitaire;
 
@@ -30,7 +29,11 @@ public sealed class ColumnFan : Component
     private const float Settled = 0.0005f;
 
     public Solitaire? Table;
-    public UIManager? Hud;
+    /// <summary>The HUD's bottom bar: the columns end above its top edge.</summary>
+    public UiRect? BottomBar;
+
+    /// <summary>The auto-complete button: while it shows, the columns under it end above it.</summary>
+    public UiButton? AutoCompleteButton;
 
     private readonly float[] _factors = [1f, 1f, 1f, 1f, 1f, 1f, 1f];
     private readonly float[] _speeds = new float[Solitaire.ColumnCount];
@@ -46,7 +49,6 @@ public sealed class ColumnFan : Component
     protected override void OnFirstFrame()
     {
         Table ??= GetComponent<Solitaire>();
-        Hud ??= Scene.FindFirst<UIManager>();
         EventManager bus = EventManager.Instance!;
         bus.OnGameCompleted -= _onGameCompleted;
         bus.OnGameCompleted += _onGameCompleted;
@@ -60,11 +62,11 @@ public sealed class ColumnFan : Component
         if (_finished || Table is null || camera is null) return;
 
         float bar = camera.Transform.Position.Y - camera.OrthographicSize;
-        if (Hud?.GameUIBottom is { } bottom && bottom.IsActiveAndEnabled) bar = WorldY(camera, bottom.ScreenRect.Y);
+        if (BottomBar is { IsActiveAndEnabled: true } bottom) bar = WorldY(camera, bottom.ScreenRect.Y);
 
         bool button = false;
         float buttonTop = 0f, buttonLeft = 0f, buttonRight = 0f;
-        if (Hud?.AutoCompleteButton is { IsActiveAndEnabled: true } auto)
+        if (AutoCompleteButton is { IsActiveAndEnabled: true } auto)
         {
             RectF r = auto.Rect.ScreenRect;
             Vector3 topLeft = camera.ScreenToWorld(new Vector2(r.X, r.Y));
