@@ -18,7 +18,7 @@ public sealed class GameManager : Component
 
     public Template? SolitairePrefab;
     public UIManager? UIManager;
-    public SceneObject? _solitaire;
+    internal SceneObject? _solitaire;
 
     /// <summary>The remote configuration the seed source listens to; none on a machine without one.</summary>
     public IRemoteConfigService? RemoteConfigService;

@@ -24,9 +24,9 @@ public sealed class RemoteConfig
     private readonly IRemoteConfigService? _service;
     private readonly string _environmentId;
 
-    public int _lastSeed;
-    public List<string> _playedSeeds = [];
-    public List<string> _seeds = [];
+    internal int _lastSeed;
+    internal List<string> _playedSeeds = [];
+    internal List<string> _seeds = [];
 
     // the texts of _playedSeeds, for a choice that looks each entry up once, and their stored form
     private HashSet<string> _played = new(StringComparer.Ordinal);

@@ -31,13 +31,13 @@ public sealed class CardManager : Component
     /// <summary>The layers whose colliders the drop search sees.</summary>
     public int CardLayer = Physics2D.AllLayers;
 
-    public Camera? _mainCamera;
-    public bool _isSettingPanelOpened;
-    public Solitaire? _solitaire;
-    public Selectable? _selectedCard;
-    public bool _dragging;
-    public Vector3 _dragOffset = Vector3.Zero;
-    public float _dragTime;
+    internal Camera? _mainCamera;
+    internal bool _isSettingPanelOpened;
+    internal Solitaire? _solitaire;
+    internal Selectable? _selectedCard;
+    internal bool _dragging;
+    internal Vector3 _dragOffset = Vector3.Zero;
+    internal float _dragTime;
 
     private readonly BoxCollider[] _hits = new BoxCollider[64];
     private readonly Action _dealFromDeck;

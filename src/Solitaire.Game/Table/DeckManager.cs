@@ -32,10 +32,10 @@ public sealed class DeckManager : Component
     /// <summary>The signs on the button that count the names left in this pass: index n shows n.</summary>
     public Sprite?[] CountSigns = [];
 
-    public List<string> _deck = [];
-    public int _currentCardId;
-    public List<Selectable>? _currentCardList;
-    public Selectable? _deckCard;
+    internal List<string> _deck = [];
+    internal int _currentCardId;
+    internal List<Selectable>? _currentCardList;
+    internal Selectable? _deckCard;
 
     public void Init(List<string> deck)
     {

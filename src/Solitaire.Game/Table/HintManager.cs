@@ -9,7 +9,7 @@ namespace solitaire;
 /// </summary>
 public sealed class HintManager : Component
 {
-    public Solitaire? _solitaire;
+    internal Solitaire? _solitaire;
 
     protected override void OnFirstFrame() => _solitaire = GetComponent<Solitaire>();
 

@@ -10,9 +10,9 @@ namespace solitaire;
 public sealed class ScoreKeeper : Component
 {
     public Selectable?[] topStacks = new Selectable?[Solitaire.FoundationCount];
-    public bool _isComplete;
-    public Solitaire? _solitaire;
-    public bool _autoCompleteSuggested;
+    internal bool _isComplete;
+    internal Solitaire? _solitaire;
+    internal bool _autoCompleteSuggested;
 
     /// <summary>Developer shortcut: the A key pressed in the frame of a move declares the game won.</summary>
     public bool DeveloperWinKey;

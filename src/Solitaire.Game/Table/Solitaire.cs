@@ -25,17 +25,17 @@ public sealed class Solitaire : Component
     public SceneObject?[] topPos = new SceneObject?[FoundationCount];
     public List<string>[] bottoms = [];
 
-    public List<string> _bottom0 = [];
-    public List<string> _bottom1 = [];
-    public List<string> _bottom2 = [];
-    public List<string> _bottom3 = [];
-    public List<string> _bottom4 = [];
-    public List<string> _bottom5 = [];
-    public List<string> _bottom6 = [];
+    internal List<string> _bottom0 = [];
+    internal List<string> _bottom1 = [];
+    internal List<string> _bottom2 = [];
+    internal List<string> _bottom3 = [];
+    internal List<string> _bottom4 = [];
+    internal List<string> _bottom5 = [];
+    internal List<string> _bottom6 = [];
 
-    public List<Selectable> _cardList = [];
-    public DeckManager? _deckManager;
-    public List<string> _deck = [];
+    internal List<Selectable> _cardList = [];
+    internal DeckManager? _deckManager;
+    internal List<string> _deck = [];
     public float OffsetY = 0.25f;
     public int Seed;
 

@@ -6,8 +6,8 @@ namespace Utils;
 /// <summary>The card vocabulary, the ordered deck and the stacking rule.</summary>
 public static partial class Util
 {
-    public static readonly string[] _suits = ["C", "D", "H", "S"];
-    public static readonly string[] _values = ["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
+    internal static readonly string[] _suits = ["C", "D", "H", "S"];
+    internal static readonly string[] _values = ["A", "2", "3", "4", "5", "6", "7", "8", "9", "10", "J", "Q", "K"];
 
     /// <summary>The 52 card names suit by suit (C, D, H, S), rank by rank (A … K): CA is 0, SK is 51.</summary>
     public static List<string> GetDeck()

@@ -36,8 +36,8 @@ public sealed class UIManager : Component
     public UiButton? AutoCompleteButton;
     public SceneObject? TutorialText;
     public UiImage[] Graphics = [];
-    public UiLabel? _debugText;
-    public UiLabel? _debugText2;
+    internal UiLabel? _debugText;
+    internal UiLabel? _debugText2;
 
     /// <summary>The question before a new game throws a game in progress away; hidden at every <see cref="Init"/>.</summary>
     public NewGamePanel? NewGamePanel;
@@ -45,10 +45,10 @@ public sealed class UIManager : Component
     /// <summary>Shows the deal seed of the game in progress.</summary>
     public UiLabel? DealText;
 
-    public global::solitaire.Solitaire? _solitaire;
-    public float _startTime;
-    public float _moveCount = -1f;
-    public bool _gameCompleted;
+    internal global::solitaire.Solitaire? _solitaire;
+    internal float _startTime;
+    internal float _moveCount = -1f;
+    internal bool _gameCompleted;
 
     private readonly Action _onMove;
     private readonly Action _onGameStarted;
