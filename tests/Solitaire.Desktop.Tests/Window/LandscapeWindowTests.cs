@@ -7,7 +7,7 @@ namespace Solitaire.Desktop.Tests.Window;
 /// The game in a landscape window, read the way a player reads it: the cards are found on the
 /// screenshot as white faces, and the clicks go where the screenshot shows them.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(SizedWindowCollection.Name)]
 public sealed class LandscapeWindowTests(XDisplay display) : IDisposable
 {
     private static readonly (int R, int G, int B) Table = (0x25, 0x4A, 0x2D);

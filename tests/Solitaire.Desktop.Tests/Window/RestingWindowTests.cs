@@ -10,7 +10,7 @@ namespace Solitaire.Desktop.Tests.Window;
 /// screen shows the same picture as a full redraw would, and a window taken off the screen and put
 /// back shows the game as it is then.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(RestingWindowCollection.Name)]
 public sealed partial class RestingWindowTests(XDisplay display) : IDisposable
 {
     private readonly TempFolder _temp = new();

@@ -27,6 +27,10 @@ public sealed class XDisplay : IDisposable
 
         if (!string.IsNullOrEmpty(display))
         {
+            // the collections of window tests run at once, each on an Xvfb of its own; on a display
+            // they share, they take turns, so no test's pointer and keys land in another's window
+            SharedDisplay.Wait();
+            _holdsShared = true;
             Name = display;
             return;
         }
@@ -116,8 +120,17 @@ public sealed class XDisplay : IDisposable
     /// Stops our own Xvfb with SIGTERM and waits for it, so it removes its lock file and socket itself;
     /// one that does not stop in time is killed and its files are removed here.
     /// </summary>
+    private static readonly SemaphoreSlim SharedDisplay = new(1, 1);
+    private bool _holdsShared;
+
     public void Dispose()
     {
+        if (_holdsShared)
+        {
+            _holdsShared = false;
+            SharedDisplay.Release();
+        }
+
         if (_xvfb is null || _disposed) return;
         _disposed = true;
         string number = Name.TrimStart(':');
@@ -164,8 +177,23 @@ public sealed class XDisplay : IDisposable
     }
 }
 
+/// <summary>Window tests that play and click: one display of their own, a test at a time.</summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<XDisplay>
 {
     public const string Name = "real window";
+}
+
+/// <summary>Window tests that wait at rest: a display of their own, so they run beside the others.</summary>
+[CollectionDefinition(Name)]
+public sealed class RestingWindowCollection : ICollectionFixture<XDisplay>
+{
+    public const string Name = "resting window";
+}
+
+/// <summary>Window tests of other window sizes: a display of their own, beside the others.</summary>
+[CollectionDefinition(Name)]
+public sealed class SizedWindowCollection : ICollectionFixture<XDisplay>
+{
+    public const string Name = "sized window";
 }
