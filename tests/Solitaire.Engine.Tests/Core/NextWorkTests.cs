@@ -54,8 +54,8 @@ public class NextWorkTests
                 seq.AppendInterval(1.25f);
                 seq.Append(s.Scene.Tweens.Move(s.Transform, Vector3.One, 1f));
             }, 1f, 1.25f - Frame },
-        { "a delayed call by name", s => s.Invoke(s.Noop, 0.75f), 1f, 0.75f },
-        { "a delayed call by name, time at double speed", s => s.Invoke(s.Noop, 0.75f), 2f, 0.375f },
+        { "a delayed call by name", s => s.Invoke(nameof(s.Noop), s.Noop, 0.75f), 1f, 0.75f },
+        { "a delayed call by name, time at double speed", s => s.Invoke(nameof(s.Noop), s.Noop, 0.75f), 2f, 0.375f },
         { "a routine waiting game seconds", s => s.StartRoutine(Waits(Wait.Seconds(3f))), 1f, 3f },
         { "a routine waiting real seconds, time stopped", s => s.StartRoutine(Waits(Wait.RealSeconds(3f))), 0f, 3f },
         { "a routine waiting for the next frame", s => s.StartRoutine(Waits(Wait.NextFrame)), 1f, 0f },
@@ -63,7 +63,7 @@ public class NextWorkTests
         { "a frame asked for", s => s.Scene.RequestFrameAfter(0.6f), 1f, 0.6f },
         { "the soonest of several", s =>
             {
-                s.Invoke(s.Noop, 2f);
+                s.Invoke(nameof(s.Noop), s.Noop, 2f);
                 s.Scene.Tweens.DelayedCall(0.9f, s.Noop);
                 s.StartRoutine(Waits(Wait.Seconds(1.2f)));
                 s.Scene.RequestFrameAfter(5f);
