@@ -59,6 +59,9 @@ public sealed partial class Scene
 
     public int ObjectCount => _objects.Count;
 
+    /// <summary>Components registered with the scene, destroyed ones included until the end of their frame.</summary>
+    internal int ComponentCount => _components.Count;
+
     /// <summary>Makes this scene the active one again (tests that keep several scenes).</summary>
     public void MakeActive() => Active = this;
 
