@@ -6,7 +6,7 @@ namespace Solitaire.Engine.Tests.Core;
 /// A scene stepped in frames of a quarter second (exact in binary, so game times add up without
 /// rounding), with one journal that every <see cref="Probe"/> writes to.
 /// </summary>
-internal sealed class EngineFixture
+public sealed class EngineFixture
 {
     public const float Frame = 0.25f;
 
