@@ -72,5 +72,10 @@ public sealed class Probe : Component
         AtFixedStep?.Invoke(this);
     }
 
+    /// <summary>Written only for a probe whose journal was set before it was created (on a hidden object or in a template).</summary>
+    protected internal override void OnCreated() => Note("created");
+
+    protected internal override void OnQuit() => Note("quit");
+
     protected internal override void OnDestroyed() => Note("destroyed");
 }

@@ -53,6 +53,7 @@ public class FrameLoopTests
         { "a lower cap", 1f, 2, [Frame * 3f, Frame], [2, 1] },
         { "game time at half speed, after the first frame's half step", 0.5f, 5, [Frame, Frame, Frame], [1, 0, 1] },
         { "game time stopped", 0f, 5, [Frame * 4f], [0] },
+        { "a negative time scale stops time too", -1f, 5, [Frame * 4f], [0] },
     };
 
     [Theory]
@@ -77,6 +78,16 @@ public class FrameLoopTests
 
         Assert.Equal(expected, steps);
         Assert.Equal(fixedTimeBefore + (expected.Sum() * Frame), f.Scene.Clock.FixedTime);
+    }
+
+    [Fact]
+    public void With_no_fixed_step_length_there_are_no_fixed_steps()
+    {
+        var f = new EngineFixture();
+        f.Scene.Clock.FixedDeltaTime = 0f;
+        f.Probe("probe").NoteFrames = false;
+        f.Step(3);
+        Assert.Equal(["1 probe first frame"], f.Journal);
     }
 
     [Fact]
@@ -113,6 +124,9 @@ public class FrameLoopTests
         var f = new EngineFixture();
         Probe host = f.Probe("host");
         host.NoteFrames = false;
+        SceneObject hidden = f.Scene.CreateObject("hidden"); // one still waiting to be shown among the pending
+        hidden.SetActive(false);
+        hidden.AddComponent<Probe>().Journal = f.Journal;
         long addedIn = -1;
         hook(host, () =>
         {
@@ -130,20 +144,102 @@ public class FrameLoopTests
         Assert.DoesNotContain(late, e => e.StartsWith($"{addedIn} late fixed step", StringComparison.Ordinal));
         Assert.DoesNotContain(late, e => !e.EndsWith("first frame", StringComparison.Ordinal) && long.Parse(e.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) < first);
         Assert.Contains($"{first} late frame", late);
+        hidden.SetActive(true);
+        f.Step();
+        Assert.Contains("5 hidden first frame", f.Journal);
+        Assert.Single(f.Journal, e => e.EndsWith("late first frame", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_component_on_a_hidden_object_waits_for_its_first_frame_until_the_object_is_shown()
+    public void A_component_on_a_hidden_object_is_created_when_the_object_is_shown_and_starts_the_frame_after()
     {
         var f = new EngineFixture();
         SceneObject hidden = f.Scene.CreateObject("hidden");
+        SceneObject child = f.Scene.CreateObject("child", hidden.Transform);
+        SceneObject hiddenChild = f.Scene.CreateObject("hidden child", hidden.Transform);
         hidden.SetActive(false);
-        hidden.AddComponent<Probe>().Journal = f.Journal;
+        hiddenChild.SetActive(false);
+        foreach (SceneObject o in new[] { hidden, child, hiddenChild }) o.AddComponent<Probe>().Journal = f.Journal;
         f.Step(2);
         Assert.Empty(f.Journal);
+        Assert.True(float.IsPositiveInfinity(f.Scene.SecondsUntilNextWork()));
+
+        hidden.SetActive(true);
         hidden.SetActive(true);
         f.Step();
-        Assert.Equal(["3 hidden first frame", "3 hidden frame"], f.Journal);
+
+        Assert.Equal(
+            ["2 hidden created", "2 child created", "3 hidden first frame", "3 child first frame", "3 hidden frame", "3 child frame"],
+            f.Journal);
+    }
+
+    [Fact]
+    public void A_component_disabled_before_its_first_frame_has_it_once_enabled()
+    {
+        var f = new EngineFixture();
+        Probe probe = f.Probe("probe");
+        probe.Enabled = false;
+        f.Step();
+        Assert.True(float.IsPositiveInfinity(f.Scene.SecondsUntilNextWork()));
+        probe.Enabled = true;
+        Assert.Equal(0f, f.Scene.SecondsUntilNextWork());
+        f.Step();
+        Assert.Equal(["2 probe first frame", "2 probe frame"], f.Journal);
+    }
+
+    [Fact]
+    public void A_component_destroyed_before_its_first_frame_only_ends()
+    {
+        var f = new EngineFixture();
+        Probe probe = f.Probe("probe");
+        f.Scene.Destroy(probe.SceneObject);
+        f.Step(2);
+        Assert.Equal(["1 probe destroyed"], f.Journal);
+    }
+
+    [Fact]
+    public async Task Work_from_other_threads_runs_early_in_the_next_frame_and_work_it_posts_waits_a_frame()
+    {
+        var f = new EngineFixture();
+        Probe probe = f.Probe("probe");
+        probe.NoteFrames = false;
+        f.Step();
+        int wakes = 0;
+        f.Scene.MainThread.Posted = () => wakes++;
+        await Task.Run(() =>
+        {
+            f.Scene.MainThread.Post(() =>
+            {
+                f.Note("posted");
+                f.Scene.MainThread.Post(() => f.Note("posted again"));
+            });
+            f.Scene.MainThread.Post(() => throw new InvalidOperationException("no network"));
+            f.Scene.MainThread.Post(() => f.Note("after the failure"));
+        });
+        Assert.Equal(3, wakes);
+
+        f.Step(2);
+
+        Assert.Equal(["2 posted", "2 after the failure", "2 probe fixed step", "3 posted again", "3 probe fixed step"], f.Journal.Skip(1));
+        Assert.Equal(["ERROR Work handed to the main thread failed: no network"], f.Log.Lines);
+        Assert.Equal(0, f.Scene.MainThread.PendingCount);
+    }
+
+    [Fact]
+    public void Quitting_tells_every_created_component_that_is_still_there()
+    {
+        var f = new EngineFixture();
+        f.Probe("kept");
+        Probe gone = f.Probe("gone");
+        SceneObject hidden = f.Scene.CreateObject("hidden");
+        hidden.SetActive(false);
+        hidden.AddComponent<Probe>().Journal = f.Journal;
+        f.Step();
+        f.Scene.Destroy(gone.SceneObject);
+        f.Step();
+        f.Journal.Clear();
+        f.Scene.Quit();
+        Assert.Equal(["2 kept quit"], f.Journal);
     }
 
     [Fact]
