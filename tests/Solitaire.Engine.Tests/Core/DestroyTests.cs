@@ -56,7 +56,9 @@ public class DestroyTests
             Assert.Equal(ends[i] ? 1 : 0, f.Journal.Count(e => e == $"2 {family[i].Name} destroyed"));
         }
 
+        if (!ends[0]) Assert.Equal(ends.Skip(1).Take(2).Count(e => !e), family[0].Transform.ChildCount); // a destroyed child leaves its parent
         Assert.Equal(objects - ended, f.Scene.ObjectCount);
+        Assert.True(float.IsPositiveInfinity(f.Scene.SecondsUntilNextWork()));
         Assert.Equal(components - (2 * ended), f.Scene.ComponentCount);
         Assert.Equal(colliders - ended, f.Scene.Physics.ColliderCount);
         var hits = new BoxCollider[8];

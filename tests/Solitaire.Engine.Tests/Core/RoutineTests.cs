@@ -108,6 +108,7 @@ public class RoutineTests
         Assert.Equal(0, f.Scene.Routines.RunningCount);
         Assert.False(default(RoutineHandle).IsValid);
         Assert.False(f.Scene.Routines.IsRunning(default));
+        Assert.False(f.Scene.Routines.IsRunning(new RoutineHandle(current.Slot + 1, current.Generation)));
     }
 
     /// <summary>Ways a routine ends, each leaving nothing running and its body disposed.</summary>
@@ -152,6 +153,36 @@ public class RoutineTests
         Assert.Equal(0, f.Scene.Routines.RunningCount);
     }
 
+    [Fact]
+    public void A_routine_started_between_frames_waiting_for_the_end_of_a_frame_steps_after_the_others()
+    {
+        var f = new EngineFixture();
+        Probe probe = f.Probe("probe");
+        probe.NoteFrames = false;
+        f.Step();
+        probe.StartRoutine(WaitThen(Wait.EndOfFrame, () => f.Note("end of frame")));
+        probe.StartRoutine(WaitThen(Wait.NextFrame, () => f.Note("next frame")));
+        f.Step();
+        Assert.Equal(["2 next frame", "2 end of frame"], f.Journal.Skip(1).Where(e => !e.Contains("probe", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_waiting_routine_ends_in_the_frame_its_object_is_destroyed_and_the_others_run_on()
+    {
+        var f = new EngineFixture();
+        Probe doomed = f.Probe("doomed");
+        Probe other = f.Probe("other");
+        f.Step();
+        var body = new Disposing(WaitThen(Wait.Seconds(10f), () => f.Note("woke")));
+        doomed.StartRoutine(body);
+        RoutineHandle others = other.StartRoutine(Counting(f, "o"));
+        f.Scene.Destroy(doomed.SceneObject);
+        f.Step();
+        Assert.True(body.Disposed);
+        Assert.Equal(1, f.Scene.Routines.RunningCount);
+        Assert.True(f.Scene.Routines.IsRunning(others));
+    }
+
     private static IEnumerator<Wait> StopsItself(EngineFixture f, Action stop)
     {
         f.Note("before");
@@ -171,9 +202,10 @@ public class RoutineTests
         f.Step();
         probe.StartRoutine(Throws());
         probe.StartRoutine(Counting(f, "other"));
-        f.Step(2);
+        f.Step();
         Assert.Equal(["ERROR A routine of probe failed: broken"], f.Log.Lines);
         Assert.Equal(1, f.Scene.Routines.RunningCount);
+        f.Step();
         Assert.Contains("3 other 3", f.Journal);
     }
 

@@ -120,20 +120,38 @@ public class DelayedCallTests
         Assert.Equal(0, f.Scene.DelayedCalls.PendingCount);
     }
 
-    [Fact]
-    public void The_calls_of_a_destroyed_object_are_dropped()
+    /// <summary>When the owner's parent is destroyed: between frames, or in the frame the call falls due, before it.</summary>
+    public static TheoryData<string, bool> DestroyedCases => new()
     {
+        { "destroyed between frames", false },
+        { "destroyed earlier in the frame the call is due", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroyedCases))]
+    public void The_calls_of_a_destroyed_object_are_dropped(string name, bool inTheDueFrame)
+    {
+        _ = name;
         var f = new EngineFixture();
         Transform parent = f.Scene.CreateObject("parent").Transform;
         Probe probe = f.Probe("probe", parent);
+        Probe killer = f.Probe("killer");
         f.Step();
         int runs = 0;
-        DelayedCallHandle handle = probe.Invoke("Hint", () => runs++, 0.5f);
-        f.Scene.Destroy(parent.SceneObject);
-        f.Step(4);
+        DelayedCallHandle soon = probe.Invoke("Hint", () => runs++, Frame);
+        DelayedCallHandle late = probe.Invoke("Draw", () => runs++, 10f);
+        probe.Invoke("Hint", () => runs++, 10f);
+        Assert.Equal(3, f.Scene.DelayedCalls.PendingCount);
+        if (inTheDueFrame) killer.AtFrame = k => k.Scene.Destroy(parent.SceneObject);
+        else f.Scene.Destroy(parent.SceneObject);
+
+        f.Step();
+
         Assert.Equal(0, runs);
-        Assert.False(handle.IsPending);
+        Assert.False(soon.IsPending);
+        Assert.False(late.IsPending);
         Assert.Equal(0, f.Scene.DelayedCalls.PendingCount);
+        Assert.True(float.IsPositiveInfinity(f.Scene.SecondsUntilNextWork()));
     }
 
     [Fact]
