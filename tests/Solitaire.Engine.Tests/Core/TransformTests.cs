@@ -61,9 +61,11 @@ public class TransformTests
         _ = name;
         Transform[] chain = Chain(NewScene(), [.. parents, Local.At(1f, 2f, 0.5f)]);
         Transform child = chain[^1];
+        // each world value read first, on a chain of its own, so none relies on another's read
+        AssertNear(new Vector3(scale, scale, 1f), Chain(NewScene(), [.. parents, Local.At(1f, 2f, 0.5f)])[^1].LossyScale);
+        Assert.Equal(rotation, Chain(NewScene(), [.. parents, Local.At(1f, 2f, 0.5f)])[^1].Rotation, Precision);
+        AssertNear(Vector3.Zero, Chain(NewScene(), [.. parents, Local.At(1f, 2f, 0.5f)])[^1].InverseTransformPoint(position));
         AssertNear(position, child.Position);
-        AssertNear(new Vector3(scale, scale, 1f), child.LossyScale);
-        Assert.Equal(rotation, child.Rotation, Precision);
         var point = new Vector3(0.3f, -0.7f, 0.2f);
         AssertNear(point, child.InverseTransformPoint(child.TransformPoint(point)));
         AssertNear(new Vector3(1f, 2f, 0.5f), chain.Length == 1 ? child.Position : chain[^2].InverseTransformPoint(child.Position));
@@ -117,6 +119,10 @@ public class TransformTests
         card.SetParent(b);
         Assert.Equal(0, a.ChildCount);
         Assert.Same(card, b.GetChild(0));
+        Transform second = scene.CreateObject("second", b).Transform;
+        card.SetParent(b); // already there: stays first
+        Assert.Same(card, b.GetChild(0));
+        Assert.Same(second, b.GetChild(1));
         Assert.Throws<InvalidOperationException>(() => b.SetParent(card));
         Assert.Throws<InvalidOperationException>(() => b.SetParent(b));
         Assert.Null(b.Parent);
@@ -172,6 +178,32 @@ public class TransformTests
             Assert.Equal(fresh[i].Rotation, chain[i].Rotation, Precision);
             AssertNear(fresh[i].TransformPoint(Vector3.One), chain[i].TransformPoint(Vector3.One));
         }
+    }
+
+    [Fact]
+    public void An_object_made_under_a_parent_sits_at_the_parent_and_turns_add_up()
+    {
+        Scene scene = NewScene();
+        Transform parent = Chain(scene, Local.At(3f, 4f, 0f, 2f, 90f))[0];
+        Transform child = scene.CreateObject("child", parent).Transform;
+        Assert.Equal(Vector3.Zero, child.LocalPosition);
+        Assert.Equal(new Vector3(3f, 4f, 0f), child.Position);
+        child.LocalRotation = 10f;
+        child.Rotate(new Vector3(5f, 5f, 20f));
+        Assert.Equal(30f, child.LocalRotation);
+        Assert.Equal(120f, child.Rotation, Precision);
+    }
+
+    [Fact]
+    public void Under_a_flattened_parent_the_local_values_stay_finite()
+    {
+        Scene scene = NewScene();
+        Transform flat = Chain(scene, Local.At(1f, 1f, 0f, scale: 0f))[0];
+        Transform card = Chain(scene, Local.At(5f, 5f, 0f, scale: 2f))[0];
+        card.SetParent(flat);
+        Assert.Equal(Vector3.Zero, card.LocalPosition);
+        Assert.Equal(new Vector3(0f, 0f, 1f), card.LocalScale);
+        Assert.Equal(Vector3.Zero, flat.InverseTransformPoint(new Vector3(3f, 3f, 0f)));
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public class Physics2DTests
         { "only the masked layer", new Vector2(0.1f, 0f), 1 << 3, 8, ["blue"] },
         { "a buffer shorter than the hits keeps the nearest", new Vector2(0.1f, 0f), Physics2D.AllLayers, 2, ["front", "middle"] },
         { "the very edge of a box counts", new Vector2(5.5f, 0.5f), Physics2D.AllLayers, 8, ["far"] },
+        { "the low corner of a box counts", new Vector2(4.5f, -0.5f), Physics2D.AllLayers, 8, ["far"] },
         { "just past the edge misses", new Vector2(5.51f, 0f), Physics2D.AllLayers, 8, [] },
     };
 
@@ -76,11 +77,11 @@ public class Physics2DTests
     {
         BoxCollider box = Box("card", 10f, 0f, scale: 2f);
         box.Size = new Vector2(1f, 3f);
-        box.Offset = new Vector2(0.5f, 0f);
-        Assert.Equal((new Vector2(10f, -3f), new Vector2(12f, 3f)), box.WorldBounds);
+        box.Offset = new Vector2(0.5f, 0.25f);
+        Assert.Equal((new Vector2(10f, -2.5f), new Vector2(12f, 3.5f)), box.WorldBounds);
 
         var results = new BoxCollider[2];
-        Assert.Equal(1, _scene.Physics.RayCastPoint(new Vector2(11.9f, 2.9f), results));
+        Assert.Equal(1, _scene.Physics.RayCastPoint(new Vector2(11.9f, 3.4f), results));
         box.Enabled = false;
         Assert.Equal(0, _scene.Physics.RayCastPoint(new Vector2(11f, 0f), results));
         box.Enabled = true;
