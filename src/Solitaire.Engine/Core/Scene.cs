@@ -62,6 +62,9 @@ public sealed partial class Scene
     /// <summary>Components registered with the scene, destroyed ones included until the end of their frame.</summary>
     internal int ComponentCount => _components.Count;
 
+    /// <summary>Components waiting for their first frame, and components that draw sprites of their own.</summary>
+    internal (int PendingFirstFrame, int SpriteSources) WaitingCounts => (_pendingFirstFrame.Count, _spriteSources.Count);
+
     /// <summary>Makes this scene the active one again (tests that keep several scenes).</summary>
     public void MakeActive() => Active = this;
 

@@ -76,16 +76,21 @@ public class DestroyTests
 
         for (int round = 0; round < 20; round++)
         {
-            (SceneObject root, _) = Family(f, $"{round} ");
+            (SceneObject root, Probe[] family) = Family(f, $"{round} ");
+            family[3].SceneObject.AddComponent<Solitaire.Engine.Particles.ParticleSystem>();
+            f.Probe($"{round} never started", root.Transform); // destroyed before its first frame
             f.Step();
+            f.Probe($"{round} late", root.Transform);
             f.Scene.Destroy(root);
             f.Step();
         }
 
+        Assert.Equal((0, 0), f.Scene.WaitingCounts);
+
         Assert.Equal(objects, f.Scene.ObjectCount);
         Assert.Equal(components, f.Scene.ComponentCount);
         Assert.Equal(0, f.Scene.Physics.ColliderCount);
-        Assert.Equal(80, f.Journal.Count(e => e.EndsWith(" destroyed", StringComparison.Ordinal)));
+        Assert.Equal(20 * 6, f.Journal.Count(e => e.EndsWith(" destroyed", StringComparison.Ordinal)));
     }
 
     [Fact]

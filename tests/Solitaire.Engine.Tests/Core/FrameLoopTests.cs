@@ -133,6 +133,7 @@ public class FrameLoopTests
             if (addedIn >= 0) return;
             addedIn = f.FrameNumber;
             f.Probe("late");
+            f.Probe("late too");
         });
 
         f.Step(4);
@@ -147,7 +148,8 @@ public class FrameLoopTests
         hidden.SetActive(true);
         f.Step();
         Assert.Contains("5 hidden first frame", f.Journal);
-        Assert.Single(f.Journal, e => e.EndsWith("late first frame", StringComparison.Ordinal));
+        Assert.Single(f.Journal, e => e.EndsWith(" late first frame", StringComparison.Ordinal));
+        Assert.Equal([$"{first} late too first frame"], f.Journal.Where(e => e.EndsWith("late too first frame", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -164,6 +166,8 @@ public class FrameLoopTests
         Assert.Empty(f.Journal);
         Assert.True(float.IsPositiveInfinity(f.Scene.SecondsUntilNextWork()));
 
+        hiddenChild.SetActive(true); // its parent is still hidden: nothing is created
+        hiddenChild.SetActive(false);
         hidden.SetActive(true);
         hidden.SetActive(true);
         f.Step();

@@ -6,7 +6,7 @@ namespace Solitaire.Engine.Tests.Core;
 /// <summary>World values through the parent chain, reparenting that keeps the world place, and kept world values that follow every change.</summary>
 public class TransformTests
 {
-    private const float Precision = 4;
+    private const int Precision = 4; // decimal places
 
     /// <summary>Local position, scale and rotation of one level.</summary>
     public readonly record struct Local(Vector3 Position, Vector3 Scale, float Rotation)
