@@ -1,3 +1,5 @@
+using Solitaire.Engine.Time;
+
 namespace Solitaire.Engine;
 
 /// <summary>
@@ -44,10 +46,16 @@ public abstract class Component
 
     /// <summary>
     /// Calls <paramref name="method"/> after <paramref name="delaySeconds"/> of game time. The call is
-    /// known by the method's name, so <see cref="CancelInvoke()"/> and <see cref="IsInvoking"/> find it;
-    /// it is dropped when this object is destroyed.
+    /// known by <paramref name="methodName"/> (give <c>nameof</c> of the method), so
+    /// <see cref="CancelInvoke(string)"/> and <see cref="IsInvoking"/> find it; the returned handle
+    /// cancels just this call. It is dropped when this object is destroyed.
     /// </summary>
-    public void Invoke(Action method, float delaySeconds) => Scene.DelayedCalls.Schedule(this, method, delaySeconds);
+    public DelayedCallHandle Invoke(string methodName, Action method, float delaySeconds)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        ArgumentNullException.ThrowIfNull(method);
+        return Scene.DelayedCalls.Schedule(this, methodName, method, delaySeconds);
+    }
 
     /// <summary>Cancels every delayed call pending on this component.</summary>
     public void CancelInvoke() => Scene.DelayedCalls.Cancel(this, null);

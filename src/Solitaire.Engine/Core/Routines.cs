@@ -38,7 +38,9 @@ public readonly record struct RoutineHandle(int Slot, int Generation)
 }
 
 /// <summary>
-/// Runs routines a step per frame. Each routine belongs to a component and ends with its object.
+/// Runs routines a step per frame: a routine's first step runs when it is started, its next one in
+/// a later frame (or at the end of the same frame, for <see cref="Wait.EndOfFrame"/>). Each routine
+/// belongs to a component and ends with its object.
 /// </summary>
 public sealed class Routines
 {
@@ -50,7 +52,7 @@ public sealed class Routines
         public Wait Waiting;
         public float WakeTime;
         public bool Busy;
-        public bool StartedThisFrame;
+        public long StartedInFrame;
     }
 
     private readonly List<Routine> _slots = [];
@@ -80,7 +82,7 @@ public sealed class Routines
         r.Owner = owner;
         r.Generation = ++_generation;
         r.Busy = true;
-        r.StartedThisFrame = true;
+        r.StartedInFrame = _clock.FrameCount;
         RunningCount++;
         var handle = new RoutineHandle(slot, r.Generation);
         Step(slot, r); // the first step runs at once
@@ -102,12 +104,7 @@ public sealed class Routines
         {
             Routine r = _slots[i];
             if (!r.Busy) continue;
-            if (r.StartedThisFrame)
-            {
-                r.StartedThisFrame = false;
-                if (r.Waiting.Kind is Wait.WaitKind.NextFrame) continue;
-            }
-
+            if (r.StartedInFrame == _clock.FrameCount) continue; // its first step was this frame's
             if (r.Waiting.Kind == Wait.WaitKind.EndOfFrame) continue;
             if (IsDue(r)) Step(i, r);
         }

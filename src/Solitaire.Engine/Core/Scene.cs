@@ -55,6 +55,12 @@ public sealed partial class Scene
 
     public int ObjectCount => _objects.Count;
 
+    /// <summary>Components registered with the scene, destroyed ones included until the end of their frame.</summary>
+    internal int ComponentCount => _components.Count;
+
+    /// <summary>Components waiting for their first frame, and components that draw sprites of their own.</summary>
+    internal (int PendingFirstFrame, int SpriteSources) WaitingCounts => (_pendingFirstFrame.Count, _spriteSources.Count);
+
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         var obj = new SceneObject(this, name);

@@ -14,6 +14,9 @@ public sealed class Physics2D
     private readonly List<BoxCollider> _colliders = [];
     private int _nextOrder;
 
+    /// <summary>Colliders the queries look through.</summary>
+    internal int ColliderCount => _colliders.Count;
+
     internal void Add(BoxCollider collider)
     {
         collider.Order = _nextOrder++;

@@ -2,7 +2,32 @@ using Solitaire.Engine;
 
 namespace Solitaire.Engine.Time;
 
-/// <summary>Calls of a component's method after a delay of game time, known by the method's name.</summary>
+/// <summary>
+/// A pending delayed call: <see cref="Cancel"/> stops it if it has not run yet. A handle of a call
+/// that ran or was cancelled does nothing; the default handle is none.
+/// </summary>
+public readonly record struct DelayedCallHandle
+{
+    private readonly DelayedCalls? _calls;
+
+    internal DelayedCallHandle(DelayedCalls calls, long serial)
+    {
+        _calls = calls;
+        Serial = serial;
+    }
+
+    internal long Serial { get; }
+
+    /// <summary>The call is still waiting to run.</summary>
+    public bool IsPending => _calls is not null && _calls.IsPending(Serial);
+
+    public void Cancel() => _calls?.Cancel(Serial);
+}
+
+/// <summary>
+/// Calls of a component's method after a delay of game time, known by the name the caller gives
+/// (<c>nameof(Method)</c>), so they can be cancelled by that name or through the returned handle.
+/// </summary>
 public sealed class DelayedCalls
 {
     private struct Entry
@@ -10,12 +35,14 @@ public sealed class DelayedCalls
         public Component Owner;
         public Action Method;
         public string Name;
+        public long Serial;
         public float DueTime;
         public bool Cancelled;
     }
 
     private readonly List<Entry> _entries = [];
     private readonly GameClock _clock;
+    private long _lastSerial;
     private bool _running;
 
     internal DelayedCalls(GameClock clock) => _clock = clock;
@@ -34,15 +61,18 @@ public sealed class DelayedCalls
         }
     }
 
-    internal void Schedule(Component owner, Action method, float delay)
+    internal DelayedCallHandle Schedule(Component owner, string name, Action method, float delay)
     {
+        long serial = ++_lastSerial;
         _entries.Add(new Entry
         {
             Owner = owner,
             Method = method,
-            Name = method.Method.Name,
+            Name = name,
+            Serial = serial,
             DueTime = _clock.Time + MathF.Max(0f, delay),
         });
+        return new DelayedCallHandle(this, serial);
     }
 
     internal void Cancel(Component owner, string? name)
@@ -54,7 +84,19 @@ public sealed class DelayedCalls
             if (e.Owner == owner && (name is null || e.Name == name)) e.Cancelled = true;
         }
 
-        if (!_running) _entries.RemoveAll(static e => e.Cancelled);
+        DropCancelled();
+    }
+
+    internal void Cancel(long serial)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref Entry e = ref span[i];
+            if (e.Serial == serial) e.Cancelled = true;
+        }
+
+        DropCancelled();
     }
 
     internal bool IsPending(Component owner, string name)
@@ -65,6 +107,21 @@ public sealed class DelayedCalls
         }
 
         return false;
+    }
+
+    internal bool IsPending(long serial)
+    {
+        foreach (Entry e in _entries)
+        {
+            if (e.Serial == serial) return !e.Cancelled;
+        }
+
+        return false;
+    }
+
+    private void DropCancelled()
+    {
+        if (!_running) _entries.RemoveAll(static e => e.Cancelled);
     }
 
     /// <summary>Game seconds until the soonest pending call is due (0 when one is due now); infinity with none.</summary>

@@ -67,7 +67,7 @@ public sealed class GameManager : Component
         RemoteConfig seeds = RemoteConfig.Instance!;
         int seed = seeds._lastSeed > 0 ? seeds._lastSeed : seeds.GetSeed();
         Scene.Log.Line("GameStarted Seed: " + seed.ToString(CultureInfo.InvariantCulture));
-        if (Util.GetTutorialMode(Scene.Prefs)) Invoke(_hint, TutorialHintDelay);
+        if (Util.GetTutorialMode(Scene.Prefs)) Invoke(nameof(Hint), _hint, TutorialHintDelay);
         bus.OnGameCompleted -= _onGameCompleted;
         bus.OnGameCompleted += _onGameCompleted;
     }

@@ -54,16 +54,18 @@ public class NextWorkTests
                 seq.AppendInterval(1.25f);
                 seq.Append(s.Scene.Tweens.Move(s.Transform, Vector3.One, 1f));
             }, 1f, 1.25f - Frame },
-        { "a delayed call by name", s => s.Invoke(s.Noop, 0.75f), 1f, 0.75f },
-        { "a delayed call by name, time at double speed", s => s.Invoke(s.Noop, 0.75f), 2f, 0.375f },
+        { "a delayed call by name", s => s.Invoke(nameof(s.Noop), s.Noop, 0.75f), 1f, 0.75f },
+        { "a delayed call by name, time at double speed", s => s.Invoke(nameof(s.Noop), s.Noop, 0.75f), 2f, 0.375f },
         { "a routine waiting game seconds", s => s.StartRoutine(Waits(Wait.Seconds(3f))), 1f, 3f },
+        { "a routine waiting game seconds, time at half speed", s => s.StartRoutine(Waits(Wait.Seconds(3f))), 0.5f, 6f },
+        { "a routine waiting for a task that has finished", s => s.StartRoutine(Waits(Wait.ForTask(Task.CompletedTask))), 1f, 0f },
         { "a routine waiting real seconds, time stopped", s => s.StartRoutine(Waits(Wait.RealSeconds(3f))), 0f, 3f },
         { "a routine waiting for the next frame", s => s.StartRoutine(Waits(Wait.NextFrame)), 1f, 0f },
         { "a routine waiting for a task", s => s.StartRoutine(Waits(Wait.ForTask(new TaskCompletionSource().Task))), 1f, Routines.TaskPollSeconds },
         { "a frame asked for", s => s.Scene.RequestFrameAfter(0.6f), 1f, 0.6f },
         { "the soonest of several", s =>
             {
-                s.Invoke(s.Noop, 2f);
+                s.Invoke(nameof(s.Noop), s.Noop, 2f);
                 s.Scene.Tweens.DelayedCall(0.9f, s.Noop);
                 s.StartRoutine(Waits(Wait.Seconds(1.2f)));
                 s.Scene.RequestFrameAfter(5f);
@@ -75,6 +77,7 @@ public class NextWorkTests
                 hidden.SetActive(false);
                 hidden.AddComponent<Setup>();
             }, 1f, float.PositiveInfinity },
+        { "a disabled component that has not had its first frame waits for nothing", s => s.Scene.CreateObject("off").AddComponent<Setup>().Enabled = false, 1f, float.PositiveInfinity },
         { "work posted from another thread", s => s.Scene.MainThread.Post(s.Noop), 1f, 0f },
         { "particles in flight", s => s.Scene.CreateObject("sparks").AddComponent<ParticleSystem>().Emit(5), 1f, 0f },
     };
@@ -97,7 +100,7 @@ public class NextWorkTests
         {
             s.Scene.Tweens.Move(s.Transform, Vector3.One, 2f).SetDelay(1f);
             s.Scene.Tweens.Sequence().AppendInterval(3f);
-            s.Invoke(s.Noop, 2f);
+            s.Invoke(nameof(s.Noop), s.Noop, 2f);
             s.StartRoutine(Waits(Wait.Seconds(4f)));
             s.Scene.RequestFrameAfter(5f);
         });
