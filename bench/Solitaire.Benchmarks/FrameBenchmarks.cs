@@ -1,10 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Rendering;
-using solitaire;
 
 namespace Solitaire.Benchmarks;
 

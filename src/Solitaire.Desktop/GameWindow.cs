@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using solitaire;
 using Solitaire.Desktop.Art;
 using Solitaire.Desktop.Hosting;
 using Solitaire.Desktop.Input;
@@ -12,7 +13,6 @@ using Solitaire.Engine;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Rendering;
-using solitaire;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Solitaire.Desktop;

@@ -1,4 +1,5 @@
 using System.Collections;
+using solitaire;
 using Solitaire.Desktop.Audio;
 using Solitaire.Desktop.Hosting;
 using Solitaire.Engine;
@@ -7,7 +8,6 @@ using Solitaire.Engine.Facts;
 using Solitaire.Engine.Storage;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
-using solitaire;
 
 namespace Solitaire.Desktop;
 

@@ -1,6 +1,6 @@
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
-using solitaire;
 using Utils;
 
 namespace Solitaire.Game.Tests;

@@ -1,10 +1,10 @@
 using System.Numerics;
+using solitaire;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Physics;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Ui;
 using Solitaire.Game.Tests.Play;
-using solitaire;
 
 namespace Solitaire.Game.Tests;
 

@@ -1,6 +1,6 @@
+using solitaire;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Storage;
-using solitaire;
 using ui;
 
 namespace Solitaire.Game.Tests;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Solitaire.Game.Tests.Play;
 using solitaire;
+using Solitaire.Game.Tests.Play;
 using ui;
 
 namespace Solitaire.Game.Tests;

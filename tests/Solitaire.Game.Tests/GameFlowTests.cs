@@ -1,6 +1,6 @@
 using System.Numerics;
-using Solitaire.Engine.Rendering;
 using solitaire;
+using Solitaire.Engine.Rendering;
 using Utils;
 
 namespace Solitaire.Game.Tests;

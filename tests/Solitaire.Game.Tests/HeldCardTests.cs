@@ -1,11 +1,11 @@
 using System.Numerics;
+using Common;
+using solitaire;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Storage;
 using Solitaire.Game.Tests.Play;
-using solitaire;
 using ui;
-using Common;
 
 namespace Solitaire.Game.Tests;
 

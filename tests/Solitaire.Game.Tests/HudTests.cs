@@ -1,11 +1,11 @@
 using System.Numerics;
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Storage;
 using Solitaire.Engine.Ui;
 using Solitaire.Game.Tests.Play;
-using solitaire;
 using ui;
 using Utils;
 

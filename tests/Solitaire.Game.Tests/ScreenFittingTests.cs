@@ -1,9 +1,9 @@
 using System.Numerics;
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Rendering;
-using solitaire;
 using ui;
 
 namespace Solitaire.Game.Tests;

@@ -1,5 +1,5 @@
-using Solitaire.Engine.Storage;
 using solitaire;
+using Solitaire.Engine.Storage;
 using Utils;
 
 namespace Solitaire.Game.Tests;

@@ -1,8 +1,8 @@
 using System.Numerics;
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Rendering;
-using solitaire;
 using ui;
 
 namespace Solitaire.Game.Tests;

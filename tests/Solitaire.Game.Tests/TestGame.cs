@@ -1,10 +1,10 @@
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Storage;
 using Solitaire.Platform.RemoteConfiguration;
-using solitaire;
 
 namespace Solitaire.Game.Tests;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Rendering;
-using solitaire;
 
 namespace ui;
 

@@ -1,5 +1,5 @@
-using Solitaire.Engine;
 using solitaire;
+using Solitaire.Engine;
 
 namespace ui;
 

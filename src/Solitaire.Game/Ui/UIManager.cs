@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Ui;
-using solitaire;
 using Utils;
 
 namespace ui;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Particles;
+using Solitaire.Engine.Rendering;
 
 namespace Solitaire.Engine.Tests.Core;
 

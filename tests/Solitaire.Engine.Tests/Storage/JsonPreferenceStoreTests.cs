@@ -291,7 +291,8 @@ public static class JsonPreferenceStoreTests
             {
                 store.SetInt("sound", 0);
                 store.SetString("played_seeds", "0,1,64076");
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             writes.Start();
             Assert.True(writes.Join(TimeSpan.FromSeconds(10)), "a write waited for the disk");
             Assert.Equal((0, "0,1,64076"), (store.GetInt("sound", 9), store.GetString("played_seeds", "")));

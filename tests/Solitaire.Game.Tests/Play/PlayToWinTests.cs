@@ -1,6 +1,6 @@
 using System.Numerics;
-using Solitaire.Engine.Input;
 using solitaire;
+using Solitaire.Engine.Input;
 using ui;
 using Utils;
 

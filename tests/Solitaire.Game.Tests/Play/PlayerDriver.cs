@@ -1,7 +1,7 @@
 using System.Numerics;
+using solitaire;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Rendering;
-using solitaire;
 using ui;
 
 namespace Solitaire.Game.Tests.Play;
