@@ -2,8 +2,8 @@ namespace Solitaire.Desktop.Audio;
 
 /// <summary>
 /// Makes the game's short sounds from their clip names as 16-bit mono PCM: "card" a soft paper
-/// flick, "stack" a warm two-note knock, "deal" a light tick, "win" a rising chime, "click" a small
-/// blip; any other name a click.
+/// flick, "stack" a warm two-note knock, "deal" a light tick, "refused" a soft low double bump, "win"
+/// a rising chime, "click" a small blip; any other name a click.
 /// </summary>
 internal static class ToneSynth
 {
@@ -16,6 +16,7 @@ internal static class ToneSynth
             "card" => Flick(0.07f, 0.5f),
             "deal" => Flick(0.04f, 0.35f),
             "stack" => Mix(Tone(523.25f, 0.16f, 0.45f, 28f), Tone(784f, 0.12f, 0.25f, 36f)),
+            "refused" => Mix(Tone(220f, 0.06f, 0.4f, 40f), Tone(196f, 0.07f, 0.4f, 40f, delay: 0.07f)),
             "win" => Chime(),
             _ => Tone(1320f, 0.035f, 0.35f, 90f),
         };

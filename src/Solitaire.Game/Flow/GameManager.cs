@@ -11,6 +11,7 @@ namespace solitaire;
 /// The game controller, the scene's entry object. It creates the event bus, starts the deal seed
 /// source and the first game, and runs the sequence of games: every game is one table made from
 /// <see cref="SolitairePrefab"/>, and a reset ends in a fresh table with the current deal seed.
+/// The sound player on its own object is started with the first bus and again on every new one.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -30,6 +31,7 @@ public sealed class GameManager : Component
 
     private readonly Action _onGameCompleted;
     private readonly Action _hint;
+    private SoundManager? _sound;
 
     public GameManager()
     {
@@ -43,6 +45,8 @@ public sealed class GameManager : Component
     protected override void OnCreated()
     {
         EventManager.Init();
+        _sound = GetComponent<SoundManager>();
+        _sound?.Init();
         Scene.Tweens.SafeMode = true;
     }
 
@@ -78,6 +82,7 @@ public sealed class GameManager : Component
         Scene.Tweens.KillAll();
         Scene.Tweens.Clear();
         EventManager.Reload();
+        _sound?.Init();
         CancelInvoke();
         StartNewGame();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Solitaire.Engine;
+using Solitaire.Engine.Audio;
 using Solitaire.Engine.Physics;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Ui;
@@ -22,6 +23,13 @@ public static class GameSceneBuilder
     /// <summary>The layer of cards and slots, the one the drop search looks at.</summary>
     public const int CardLayerIndex = 8;
     public const int CardLayerMask = 1 << CardLayerIndex;
+
+    /// <summary>The names of the sound player's clips; the host makes each sound from its name.</summary>
+    public const string MoveClip = "stack";
+    public const string ChangeClip = "card";
+    public const string DrawClip = "deal";
+    public const string RefusedClip = "refused";
+    public const string WinClip = "win";
 
     public static GameHandle Build(GameSetup setup)
     {
@@ -53,6 +61,14 @@ public static class GameSceneBuilder
         Template table = TableTemplate(scene, card, setup.Options, () => hud);
 
         SceneObject controllerObject = scene.CreateObject("GameManager");
+        // the sound player comes first: the controller starts it when the controller is created
+        controllerObject.AddComponent<AudioSource>();
+        SoundManager sound = controllerObject.AddComponent<SoundManager>();
+        sound._moveSound = new AudioClip(MoveClip);
+        sound._changeSound = new AudioClip(ChangeClip);
+        sound._drawSound = new AudioClip(DrawClip);
+        sound._refusedSound = new AudioClip(RefusedClip);
+        sound._winSound = new AudioClip(WinClip);
         GameManager controller = controllerObject.AddComponent<GameManager>();
         controller.SolitairePrefab = table;
         controller.RemoteConfigService = setup.RemoteConfig;

@@ -34,6 +34,7 @@ public sealed class CardManager : Component
     internal Camera? _mainCamera;
     internal bool _isSettingPanelOpened;
     internal Solitaire? _solitaire;
+    private SoundManager? _sound;
     internal Selectable? _selectedCard;
     internal bool _dragging;
     internal Vector3 _dragOffset = Vector3.Zero;
@@ -60,6 +61,7 @@ public sealed class CardManager : Component
     {
         _mainCamera = Scene.MainCamera;
         _solitaire = Scene.FindFirst<Solitaire>();
+        _sound = Scene.FindFirst<SoundManager>();
         Deck(FirstDrawDelay);
         EventManager bus = EventManager.Instance!;
         bus.OnGameCompleted += _onGameCompleted;
@@ -100,6 +102,7 @@ public sealed class CardManager : Component
             Scene.Tweens.Kill(_stockButton);
             _stockButton.LocalScale = StockRestScale;
             Scene.Tweens.PunchScale(_stockButton, StockPunch, 0.2f, 2, 1f).OnComplete(_stockButtonRest);
+            _sound?.PlayDraw();
             Deck(0f);
         }
         else if (hit.CompareTag(Selectable.CardTag))
@@ -227,6 +230,7 @@ public sealed class CardManager : Component
         if (_solitaire.Blocked(card) || !card.FaceUp) return;
         if (CheckTop(card)) return;
         if (CheckBottom(card)) return;
+        _sound?.PlayRefused();
         card.CannotMove();
     }
 

@@ -8,6 +8,7 @@ public class ToneSynthTests
     [InlineData("card", 0.03, 0.2)]
     [InlineData("stack", 0.08, 0.4)]
     [InlineData("deal", 0.02, 0.2)]
+    [InlineData("refused", 0.1, 0.25)]
     [InlineData("win", 0.5, 1.5)]
     [InlineData("click", 0.01, 0.1)]
     [InlineData("anything else", 0.01, 0.1)]
