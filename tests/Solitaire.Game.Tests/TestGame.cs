@@ -1,5 +1,6 @@
 using solitaire;
 using Solitaire.Engine;
+using Solitaire.Engine.Audio;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Input;
@@ -27,7 +28,7 @@ internal sealed class TestGame
     public global::solitaire.Solitaire Table => Handle.Controller.Table ?? throw new InvalidOperationException("No table.");
 
     public static TestGame Start(IPreferenceStore? prefs = null, IRemoteConfigService? remote = null, int width = 540, int height = 960,
-        IRandomSource? random = null, GameOptions? options = null)
+        IRandomSource? random = null, GameOptions? options = null, IAudioOutput? audio = null)
     {
         var log = new MemoryLog();
         prefs ??= new MemoryPreferenceStore();
@@ -37,6 +38,7 @@ internal sealed class TestGame
             Prefs = prefs,
             Screen = new ScreenInfo { Width = width, Height = height },
             Random = random ?? new SystemRandom(),
+            Audio = audio ?? new SilentAudio(),
         };
         GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions() });
         return new TestGame(handle, log, prefs);
@@ -94,4 +96,14 @@ internal sealed class ScriptedRandom(params int[] values) : IRandomSource
     private int _next;
 
     public int Range(int minInclusive, int maxExclusive) => values[_next++ % values.Length];
+}
+
+/// <summary>An audio output that keeps every one-shot asked of it, by clip name and volume.</summary>
+internal sealed class RecordingAudio : IAudioOutput
+{
+    public List<(string Clip, float Volume)> Played { get; } = [];
+
+    public bool Available => true;
+
+    public void PlayOneShot(AudioClip clip, float volume) => Played.Add((clip.Name, volume));
 }
