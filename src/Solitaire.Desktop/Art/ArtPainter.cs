@@ -128,7 +128,7 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
     private void PaintCourt(Canvas c, ArtName art, string suit, in Rgba ink)
     {
         float w = c.Width, h = c.Height;
-        float left = w * 0.17f, top = h * 0.235f, fw = w * 0.66f, fh = h * 0.53f;
+        float left = w * 0.14f, top = h * 0.215f, fw = w * 0.72f, fh = h * 0.57f;
         Rgba tint = art.IsRed ? Rgba.Hex(0xFBE8EA) : Rgba.Hex(0xE6EDF6);
         var frame = new RoundRect(left, top, fw, fh, w * 0.06f);
         c.Fill(frame, tint);
@@ -153,51 +153,54 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
         Rgba line = ink;
         float stroke = MathF.Max(1f, f.Unit * 0.022f);
 
+        // the head and what it wears, a little larger than the robe would give it
+        CourtFigure g = f.Around(0.6f, 0.57f, 1.15f);
+
         // hair behind the head
-        if (rank == 12) f.Canvas.Fill(f.Box(0f, 0.55f, 0.29f, 0.29f, 0.22f), ink);
+        if (rank == 12) f.Canvas.Fill(g.Box(0f, 0.55f, 0.29f, 0.29f, 0.22f), ink);
         if (rank == 11)
         {
-            f.Canvas.Fill(f.Circle(-0.19f, 0.55f, 0.075f), ink);
-            f.Canvas.Fill(f.Circle(0.19f, 0.55f, 0.075f), ink);
+            f.Canvas.Fill(g.Circle(-0.19f, 0.55f, 0.075f), ink);
+            f.Canvas.Fill(g.Circle(0.19f, 0.55f, 0.075f), ink);
         }
 
         // robe, collar and placket, the suit on the chest
-        Polygon robe = f.Polygon([(-0.66f, 0f), (-0.66f, 0.17f), (-0.5f, 0.32f), (-0.15f, 0.39f), (0.15f, 0.39f), (0.5f, 0.32f), (0.66f, 0.17f), (0.66f, 0f)]);
+        Polygon robe = f.Polygon([(-0.6f, 0f), (-0.6f, 0.17f), (-0.45f, 0.32f), (-0.15f, 0.39f), (0.15f, 0.39f), (0.45f, 0.32f), (0.6f, 0.17f), (0.6f, 0f)]);
         f.Canvas.Fill(robe, ink);
-        f.Canvas.Fill(f.Polygon([(-0.5f, 0.32f), (-0.15f, 0.39f), (-0.18f, 0.33f), (-0.54f, 0.25f)]), trim);
-        f.Canvas.Fill(f.Polygon([(0.5f, 0.32f), (0.15f, 0.39f), (0.18f, 0.33f), (0.54f, 0.25f)]), trim);
+        f.Canvas.Fill(f.Polygon([(-0.45f, 0.32f), (-0.15f, 0.39f), (-0.18f, 0.33f), (-0.49f, 0.25f)]), trim);
+        f.Canvas.Fill(f.Polygon([(0.45f, 0.32f), (0.15f, 0.39f), (0.18f, 0.33f), (0.49f, 0.25f)]), trim);
         f.Canvas.Fill(f.Polygon([(-0.15f, 0.39f), (0f, 0.12f), (0.15f, 0.39f)]), light);
         f.Canvas.Fill(f.Box(0f, 0.06f, 0.04f, 0.06f, 0.02f), trim);
-        f.Text(glyphs, suit, 0.38f, 0.15f, 0.18f, light);
-        f.Text(glyphs, suit, -0.38f, 0.15f, 0.18f, light);
+        f.Text(glyphs, suit, 0.34f, 0.15f, 0.17f, light);
+        f.Text(glyphs, suit, -0.34f, 0.15f, 0.17f, light);
 
         // neck and face
         f.Canvas.Fill(f.Box(0f, 0.4f, 0.07f, 0.05f, 0.02f), face);
-        f.Canvas.Fill(f.Circle(0f, 0.6f, 0.21f), face);
-        f.Canvas.Fill(new Outline<Circle>(f.Circle(0f, 0.6f, 0.21f), stroke), line);
-        f.Canvas.Fill(f.Circle(-0.075f, 0.625f, 0.028f), line);
-        f.Canvas.Fill(f.Circle(0.075f, 0.625f, 0.028f), line);
+        f.Canvas.Fill(g.Circle(0f, 0.6f, 0.21f), face);
+        f.Canvas.Fill(new Outline<Circle>(g.Circle(0f, 0.6f, 0.21f), stroke), line);
+        f.Canvas.Fill(g.Circle(-0.075f, 0.625f, 0.028f), line);
+        f.Canvas.Fill(g.Circle(0.075f, 0.625f, 0.028f), line);
 
         switch (rank)
         {
             case 13:
-                f.Canvas.Fill(f.Polygon([(-0.2f, 0.57f), (-0.12f, 0.43f), (0f, 0.37f), (0.12f, 0.43f), (0.2f, 0.57f), (0.09f, 0.51f), (-0.09f, 0.51f)]), ink);
-                f.Canvas.Fill(f.Polygon([(-0.21f, 0.74f), (-0.24f, 0.92f), (-0.11f, 0.83f), (0f, 0.94f), (0.11f, 0.83f), (0.24f, 0.92f), (0.21f, 0.74f)]), ink);
-                f.Canvas.Fill(f.Box(0f, 0.755f, 0.215f, 0.024f, 0f), trim);
-                foreach (float x in (ReadOnlySpan<float>)[-0.24f, 0f, 0.24f]) f.Canvas.Fill(f.Circle(x, x == 0f ? 0.94f : 0.92f, 0.032f), light);
+                f.Canvas.Fill(g.Polygon([(-0.2f, 0.57f), (-0.12f, 0.43f), (0f, 0.37f), (0.12f, 0.43f), (0.2f, 0.57f), (0.09f, 0.51f), (-0.09f, 0.51f)]), ink);
+                f.Canvas.Fill(g.Polygon([(-0.21f, 0.74f), (-0.24f, 0.88f), (-0.11f, 0.81f), (0f, 0.9f), (0.11f, 0.81f), (0.24f, 0.88f), (0.21f, 0.74f)]), ink);
+                f.Canvas.Fill(g.Box(0f, 0.755f, 0.215f, 0.024f, 0f), trim);
+                foreach (float x in (ReadOnlySpan<float>)[-0.24f, 0f, 0.24f]) f.Canvas.Fill(g.Circle(x, x == 0f ? 0.9f : 0.88f, 0.03f), light);
                 break;
             case 12:
-                f.Canvas.Fill(f.Box(0f, 0.52f, 0.05f, 0.013f, 0.01f), ink);
-                f.Canvas.Fill(f.Polygon([(-0.17f, 0.74f), (-0.12f, 0.86f), (-0.06f, 0.8f), (0f, 0.91f), (0.06f, 0.8f), (0.12f, 0.86f), (0.17f, 0.74f)]), ink);
-                f.Canvas.Fill(f.Circle(0f, 0.91f, 0.03f), light);
-                for (int i = -2; i <= 2; i++) f.Canvas.Fill(f.Circle(i * 0.05f, 0.35f + (MathF.Abs(i) * 0.012f), 0.02f), light);
+                f.Canvas.Fill(g.Box(0f, 0.52f, 0.05f, 0.013f, 0.01f), ink);
+                f.Canvas.Fill(g.Polygon([(-0.17f, 0.74f), (-0.12f, 0.84f), (-0.06f, 0.79f), (0f, 0.88f), (0.06f, 0.79f), (0.12f, 0.84f), (0.17f, 0.74f)]), ink);
+                f.Canvas.Fill(g.Circle(0f, 0.88f, 0.028f), light);
+                for (int i = -2; i <= 2; i++) f.Canvas.Fill(f.Circle(i * 0.04f, 0.29f + (MathF.Abs(i) * 0.012f), 0.02f), trim);
                 break;
             default:
-                f.Canvas.Fill(f.Box(0f, 0.52f, 0.05f, 0.013f, 0.01f), ink);
-                f.Canvas.Fill(f.Polygon([(-0.25f, 0.7f), (-0.21f, 0.83f), (0f, 0.89f), (0.22f, 0.83f), (0.28f, 0.7f)]), ink);
-                f.Canvas.Fill(f.Box(0.02f, 0.7f, 0.28f, 0.03f, 0.02f), trim);
-                f.Canvas.Fill(f.Polygon([(0.14f, 0.82f), (0.4f, 0.97f), (0.46f, 0.94f), (0.21f, 0.78f)]), light);
-                f.Canvas.Fill(new Outline<Polygon>(f.Polygon([(0.14f, 0.82f), (0.4f, 0.97f), (0.46f, 0.94f), (0.21f, 0.78f)]), stroke), line);
+                f.Canvas.Fill(g.Box(0f, 0.52f, 0.05f, 0.013f, 0.01f), ink);
+                f.Canvas.Fill(g.Polygon([(-0.25f, 0.7f), (-0.21f, 0.83f), (0f, 0.89f), (0.22f, 0.83f), (0.28f, 0.7f)]), ink);
+                f.Canvas.Fill(g.Box(0.02f, 0.7f, 0.28f, 0.03f, 0.02f), trim);
+                f.Canvas.Fill(g.Polygon([(0.14f, 0.82f), (0.38f, 0.92f), (0.44f, 0.89f), (0.21f, 0.78f)]), light);
+                f.Canvas.Fill(new Outline<Polygon>(g.Polygon([(0.14f, 0.82f), (0.38f, 0.92f), (0.44f, 0.89f), (0.21f, 0.78f)]), stroke), line);
                 break;
         }
     }
@@ -357,6 +360,14 @@ internal readonly record struct CourtFigure(Canvas Canvas, float CentreX, float 
     public Vector2 At(float across, float up) => Flip
         ? new Vector2(CentreX - (across * Unit), CentreY + (up * Unit))
         : new Vector2(CentreX + (across * Unit), CentreY - (up * Unit));
+
+    /// <summary>The same placing scaled by <paramref name="scale"/> around the point <paramref name="up"/>, which moves to <paramref name="newUp"/>.</summary>
+    public CourtFigure Around(float up, float newUp, float scale)
+    {
+        float unit = Unit * scale;
+        float shift = (up * unit) - (newUp * Unit);
+        return this with { Unit = unit, CentreY = Flip ? CentreY - shift : CentreY + shift };
+    }
 
     public Circle Circle(float across, float up, float radius)
     {
