@@ -184,15 +184,15 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
         switch (rank)
         {
             case 13:
-                f.Canvas.Fill(g.Polygon([(-0.2f, 0.57f), (-0.12f, 0.43f), (0f, 0.37f), (0.12f, 0.43f), (0.2f, 0.57f), (0.09f, 0.51f), (-0.09f, 0.51f)]), ink);
+                f.Canvas.Fill(g.Polygon([(-0.2f, 0.53f), (-0.13f, 0.41f), (0f, 0.34f), (0.13f, 0.41f), (0.2f, 0.53f), (0.08f, 0.5f), (0f, 0.53f), (-0.08f, 0.5f)]), ink);
                 f.Canvas.Fill(g.Polygon([(-0.21f, 0.74f), (-0.24f, 0.88f), (-0.11f, 0.81f), (0f, 0.9f), (0.11f, 0.81f), (0.24f, 0.88f), (0.21f, 0.74f)]), ink);
                 f.Canvas.Fill(g.Box(0f, 0.755f, 0.215f, 0.024f, 0f), trim);
                 foreach (float x in (ReadOnlySpan<float>)[-0.24f, 0f, 0.24f]) f.Canvas.Fill(g.Circle(x, x == 0f ? 0.9f : 0.88f, 0.03f), light);
                 break;
             case 12:
                 f.Canvas.Fill(g.Box(0f, 0.52f, 0.05f, 0.013f, 0.01f), ink);
-                f.Canvas.Fill(g.Polygon([(-0.17f, 0.74f), (-0.12f, 0.84f), (-0.06f, 0.79f), (0f, 0.88f), (0.06f, 0.79f), (0.12f, 0.84f), (0.17f, 0.74f)]), ink);
-                f.Canvas.Fill(g.Circle(0f, 0.88f, 0.028f), light);
+                f.Canvas.Fill(g.Polygon([(-0.17f, 0.74f), (-0.12f, 0.84f), (-0.06f, 0.79f), (0f, 0.88f), (0.06f, 0.79f), (0.12f, 0.84f), (0.17f, 0.74f)]), trim);
+                f.Canvas.Fill(g.Circle(0f, 0.88f, 0.03f), light);
                 for (int i = -2; i <= 2; i++) f.Canvas.Fill(f.Circle(i * 0.04f, 0.29f + (MathF.Abs(i) * 0.012f), 0.02f), trim);
                 break;
             default:
