@@ -120,22 +120,89 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
         c.BlendMask(suitMask.Pixels, suitMask.Width, suitMask.Height, right - suitX - suitMask.Width, bottom - suitY - suitMask.Height, ink, rotate180: true);
     }
 
-    /// <summary>Jack, queen and king: a tinted frame holding the large letter over a large suit.</summary>
+    /// <summary>
+    /// Jack, queen and king: a double-ended figure in a tinted frame, the same either way up. Each
+    /// half is a bust in a robe of the suit colour with the suit on its chest; the king wears a crown
+    /// and a beard, the queen long hair and a tiara, the jack a feathered cap.
+    /// </summary>
     private void PaintCourt(Canvas c, ArtName art, string suit, in Rgba ink)
     {
         float w = c.Width, h = c.Height;
-        float left = w * 0.17f, top = h * 0.235f, fw = w * 0.66f, fh = h * 0.53f;
+        float left = w * 0.14f, top = h * 0.215f, fw = w * 0.72f, fh = h * 0.57f;
         Rgba tint = art.IsRed ? Rgba.Hex(0xFBE8EA) : Rgba.Hex(0xE6EDF6);
-        Rgba tintDeep = art.IsRed ? Rgba.Hex(0xF5D3D8) : Rgba.Hex(0xD3DEEC);
         var frame = new RoundRect(left, top, fw, fh, w * 0.06f);
-        c.FillVertical(frame, tint, tintDeep, top, top + fh);
-        float line = MathF.Max(1f, w * 0.014f);
-        c.Fill(new Outline<RoundRect>(frame, line), ink.WithAlpha(0.55f));
-        float inset = w * 0.035f;
-        c.Fill(new Outline<RoundRect>(new RoundRect(left + inset, top + inset, fw - (2 * inset), fh - (2 * inset), w * 0.04f), line * 0.6f), ink.WithAlpha(0.22f));
+        c.Fill(frame, tint);
 
-        DrawCentred(c, art.RankText, true, h * 0.19f, w * 0.5f, top + (fh * 0.38f), ink, rotate180: false);
-        DrawCentred(c, suit, false, h * 0.13f, w * 0.5f, top + (fh * 0.72f), ink, rotate180: false);
+        var figure = new CourtFigure(c, w * 0.5f, h * 0.5f, fh * 0.5f, Flip: false);
+        PaintBust(figure, art.Rank, suit, ink);
+        PaintBust(figure with { Flip = true }, art.Rank, suit, ink);
+
+        float line = MathF.Max(1f, w * 0.014f);
+        c.Fill(new RoundRect(left + (w * 0.03f), (h * 0.5f) - (line * 0.5f), fw - (w * 0.06f), line, 0f), ink.WithAlpha(0.6f));
+        c.Fill(new Outline<RoundRect>(frame, line), ink.WithAlpha(0.7f));
+        float inset = w * 0.025f;
+        c.Fill(new Outline<RoundRect>(new RoundRect(left + inset, top + inset, fw - (2 * inset), fh - (2 * inset), w * 0.04f), line * 0.6f), ink.WithAlpha(0.3f));
+    }
+
+    /// <summary>One half of a court figure, standing on the card's middle line, in units of the half frame's height.</summary>
+    private void PaintBust(in CourtFigure f, int rank, string suit, in Rgba ink)
+    {
+        var face = Rgba.Hex(0xFFF8F0);
+        Rgba light = Rgba.Lerp(ink, Rgba.White, 0.8f);
+        Rgba trim = Rgba.Lerp(ink, Rgba.White, 0.55f);
+        Rgba line = ink;
+        float stroke = MathF.Max(1f, f.Unit * 0.022f);
+
+        // the head and what it wears, a little larger than the robe would give it
+        CourtFigure g = f.Around(0.6f, 0.57f, 1.15f);
+
+        // hair behind the head
+        if (rank == 12) f.Canvas.Fill(g.Box(0f, 0.55f, 0.29f, 0.29f, 0.22f), ink);
+        if (rank == 11)
+        {
+            f.Canvas.Fill(g.Circle(-0.19f, 0.55f, 0.075f), ink);
+            f.Canvas.Fill(g.Circle(0.19f, 0.55f, 0.075f), ink);
+        }
+
+        // robe, collar and placket, the suit on the chest
+        Polygon robe = f.Polygon([(-0.6f, 0f), (-0.6f, 0.17f), (-0.45f, 0.32f), (-0.15f, 0.39f), (0.15f, 0.39f), (0.45f, 0.32f), (0.6f, 0.17f), (0.6f, 0f)]);
+        f.Canvas.Fill(robe, ink);
+        f.Canvas.Fill(f.Polygon([(-0.45f, 0.32f), (-0.15f, 0.39f), (-0.18f, 0.33f), (-0.49f, 0.25f)]), trim);
+        f.Canvas.Fill(f.Polygon([(0.45f, 0.32f), (0.15f, 0.39f), (0.18f, 0.33f), (0.49f, 0.25f)]), trim);
+        f.Canvas.Fill(f.Polygon([(-0.15f, 0.39f), (0f, 0.12f), (0.15f, 0.39f)]), light);
+        f.Canvas.Fill(f.Box(0f, 0.06f, 0.04f, 0.06f, 0.02f), trim);
+        f.Text(glyphs, suit, 0.34f, 0.15f, 0.17f, light);
+        f.Text(glyphs, suit, -0.34f, 0.15f, 0.17f, light);
+
+        // neck and face
+        f.Canvas.Fill(f.Box(0f, 0.4f, 0.07f, 0.05f, 0.02f), face);
+        f.Canvas.Fill(g.Circle(0f, 0.6f, 0.21f), face);
+        f.Canvas.Fill(new Outline<Circle>(g.Circle(0f, 0.6f, 0.21f), stroke), line);
+        f.Canvas.Fill(g.Circle(-0.075f, 0.625f, 0.028f), line);
+        f.Canvas.Fill(g.Circle(0.075f, 0.625f, 0.028f), line);
+
+        switch (rank)
+        {
+            case 13:
+                f.Canvas.Fill(g.Polygon([(-0.2f, 0.53f), (-0.13f, 0.41f), (0f, 0.34f), (0.13f, 0.41f), (0.2f, 0.53f), (0.08f, 0.5f), (0f, 0.53f), (-0.08f, 0.5f)]), ink);
+                f.Canvas.Fill(g.Polygon([(-0.21f, 0.74f), (-0.24f, 0.88f), (-0.11f, 0.81f), (0f, 0.9f), (0.11f, 0.81f), (0.24f, 0.88f), (0.21f, 0.74f)]), ink);
+                f.Canvas.Fill(g.Box(0f, 0.755f, 0.215f, 0.024f, 0f), trim);
+                foreach (float x in (ReadOnlySpan<float>)[-0.24f, 0f, 0.24f]) f.Canvas.Fill(g.Circle(x, x == 0f ? 0.9f : 0.88f, 0.03f), light);
+                break;
+            case 12:
+                f.Canvas.Fill(g.Box(0f, 0.52f, 0.05f, 0.013f, 0.01f), ink);
+                f.Canvas.Fill(g.Polygon([(-0.17f, 0.74f), (-0.12f, 0.84f), (-0.06f, 0.79f), (0f, 0.88f), (0.06f, 0.79f), (0.12f, 0.84f), (0.17f, 0.74f)]), trim);
+                f.Canvas.Fill(g.Circle(0f, 0.88f, 0.03f), light);
+                for (int i = -2; i <= 2; i++) f.Canvas.Fill(f.Circle(i * 0.04f, 0.29f + (MathF.Abs(i) * 0.012f), 0.02f), trim);
+                break;
+            default:
+                f.Canvas.Fill(g.Box(0f, 0.52f, 0.05f, 0.013f, 0.01f), ink);
+                f.Canvas.Fill(g.Polygon([(-0.25f, 0.7f), (-0.21f, 0.83f), (0f, 0.89f), (0.22f, 0.83f), (0.28f, 0.7f)]), ink);
+                f.Canvas.Fill(g.Box(0.02f, 0.7f, 0.28f, 0.03f, 0.02f), trim);
+                f.Canvas.Fill(g.Polygon([(0.14f, 0.82f), (0.38f, 0.92f), (0.44f, 0.89f), (0.21f, 0.78f)]), light);
+                f.Canvas.Fill(new Outline<Polygon>(g.Polygon([(0.14f, 0.82f), (0.38f, 0.92f), (0.44f, 0.89f), (0.21f, 0.78f)]), stroke), line);
+                break;
+        }
     }
 
     private void DrawCentred(Canvas c, string text, bool bold, float inkHeight, float cx, float cy, in Rgba ink, bool rotate180)
@@ -188,14 +255,22 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
         c.Fill(new Outline<RoundRect>(new RoundRect(inset2, inset2, w - (2 * inset2), h - (2 * inset2), Radius(c) * 0.4f), stroke * 0.6f), Rgba.Hex(0xE8F7F6, 0.3f));
     }
 
+    /// <summary>
+    /// An empty place to aim at: a slightly darkened well inside a full light rim with a dark edge
+    /// on either side. The game tints the picture with the table colour, so the rim ends up lighter
+    /// and the edges darker than the table whatever its colour.
+    /// </summary>
     private void PaintSlot(Canvas c, bool foundation)
     {
         float w = c.Width, h = c.Height;
-        float stroke = MathF.Max(1.5f, w * (foundation ? 0.03f : 0.024f));
-        var body = new RoundRect(stroke * 0.5f, stroke * 0.5f, w - stroke, h - stroke, Radius(c));
-        c.Fill(body, Rgba.White.WithAlpha(foundation ? 0.09f : 0.05f));
-        c.Fill(new Outline<RoundRect>(body, stroke), Rgba.White.WithAlpha(foundation ? 0.42f : 0.24f));
-        if (foundation) DrawCentred(c, "A", true, h * 0.3f, w * 0.5f, h * 0.5f, Rgba.White.WithAlpha(0.3f), rotate180: false);
+        float stroke = MathF.Max(1.5f, w * (foundation ? 0.03f : 0.026f));
+        float edge = MathF.Max(1f, stroke * 0.6f);
+        var rim = new RoundRect(edge + (stroke * 0.5f), edge + (stroke * 0.5f), w - (2f * edge) - stroke, h - (2f * edge) - stroke, Radius(c) - edge);
+        var shade = new Rgba(0f, 0f, 0f, 1f);
+        c.Fill(rim, shade.WithAlpha(foundation ? 0.16f : 0.12f));
+        c.Fill(new Outline<RoundRect>(rim, stroke + (2f * edge)), shade.WithAlpha(0.42f));
+        c.Fill(new Outline<RoundRect>(rim, stroke), Rgba.White);
+        if (foundation) DrawCentred(c, "A", true, h * 0.3f, w * 0.5f, h * 0.5f, Rgba.White.WithAlpha(0.55f), rotate180: false);
     }
 
     /// <summary>A circular clockwise arrow on a faint disc: turn the waste back into the stock.</summary>
@@ -273,5 +348,50 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
         }
 
         return points;
+    }
+}
+
+/// <summary>
+/// Places the parts of a court figure: offsets across from the card's middle and up from its middle
+/// line, in units of <see cref="Unit"/> pixels; the flipped figure is the same turned half round.
+/// </summary>
+internal readonly record struct CourtFigure(Canvas Canvas, float CentreX, float CentreY, float Unit, bool Flip)
+{
+    public Vector2 At(float across, float up) => Flip
+        ? new Vector2(CentreX - (across * Unit), CentreY + (up * Unit))
+        : new Vector2(CentreX + (across * Unit), CentreY - (up * Unit));
+
+    /// <summary>The same placing scaled by <paramref name="scale"/> around the point <paramref name="up"/>, which moves to <paramref name="newUp"/>.</summary>
+    public CourtFigure Around(float up, float newUp, float scale)
+    {
+        float unit = Unit * scale;
+        float shift = (up * unit) - (newUp * Unit);
+        return this with { Unit = unit, CentreY = Flip ? CentreY - shift : CentreY + shift };
+    }
+
+    public Circle Circle(float across, float up, float radius)
+    {
+        Vector2 p = At(across, up);
+        return new Circle(p.X, p.Y, radius * Unit);
+    }
+
+    public RoundRect Box(float across, float up, float halfWidth, float halfHeight, float radius)
+    {
+        Vector2 p = At(across, up);
+        return new RoundRect(p.X - (halfWidth * Unit), p.Y - (halfHeight * Unit), 2f * halfWidth * Unit, 2f * halfHeight * Unit, radius * Unit);
+    }
+
+    public Polygon Polygon(ReadOnlySpan<(float Across, float Up)> corners)
+    {
+        var points = new Vector2[corners.Length];
+        for (int i = 0; i < corners.Length; i++) points[i] = At(corners[i].Across, corners[i].Up);
+        return new Polygon(points);
+    }
+
+    public void Text(GlyphPainter glyphs, string text, float across, float up, float inkHeight, in Rgba ink)
+    {
+        GlyphMask m = glyphs.Mask(text, glyphs.SizeForInkHeight(text, false, inkHeight * Unit), false);
+        Vector2 p = At(across, up);
+        Canvas.BlendMask(m.Pixels, m.Width, m.Height, (int)MathF.Round(p.X - (m.Width * 0.5f)), (int)MathF.Round(p.Y - (m.Height * 0.5f)), ink, Flip);
     }
 }

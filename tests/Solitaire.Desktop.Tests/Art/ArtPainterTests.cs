@@ -113,8 +113,114 @@ public class ArtPainterTests
             for (int x = 0; x < Width; x++) most = MathF.Max(most, c[x, y].A);
         }
 
-        Assert.InRange(most, 0.05f, name == "fx/spark" ? 1f : 0.6f);
-        Assert.True(c[Width / 2, Height / 2].A < 0.99f || name == "fx/spark");
+        Assert.InRange(most, 0.05f, 1f);
+        if (name != "fx/spark") Assert.True(c[Width / 4, Height / 4].A < 0.3f, $"the middle of {name} covers {c[Width / 4, Height / 4].A} of the table");
+    }
+
+    public static TheoryData<string, string> SlotsOnTables()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string slot in new[] { "slot/foundation", "slot/column" })
+        {
+            foreach (string table in new[] { "254A2D", "1E3A5F", "5A1E2A", "3B4654", "1F5C5C", "2B2B2B" }) data.Add(slot, table);
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Across the left side of an empty place, as it shows on the table (tinted with the table colour
+    /// 0.1 lighter, as the table does), the rim is at least 0.07 of full brightness above the table,
+    /// its edge at least 0.05 below, and the two at least 0.15 apart (about 38 of 255 levels).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SlotsOnTables))]
+    public void Empty_places_stand_out_from_every_table_colour(string slot, string table)
+    {
+        Rgba bg = Rgba.Hex(uint.Parse(table, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture));
+        Canvas c = Painter.Paint(ArtName.Parse(slot), Width, Height);
+        float tableLuma = Luma(bg), light = 0f, dark = 1f;
+        for (int x = 0; x < Width / 4; x++)
+        {
+            float l = Luma(OnTable(c[x, Height / 2], bg));
+            light = MathF.Max(light, l);
+            dark = MathF.Min(dark, l);
+        }
+
+        string seen = $"table {tableLuma:F3}, rim {light:F3}, edge {dark:F3}";
+        Assert.True(light - tableLuma >= 0.07f, seen);
+        Assert.True(tableLuma - dark >= 0.05f, seen);
+        Assert.True(light - dark >= 0.15f, seen);
+    }
+
+    [Theory]
+    [InlineData("card/CJ")]
+    [InlineData("card/DQ")]
+    [InlineData("card/HK")]
+    [InlineData("card/SK")]
+    [InlineData("card/SJ")]
+    public void Court_cards_show_a_figure_that_inks_a_real_share_of_the_card_in_the_suit_colour(string name)
+    {
+        ArtName art = ArtName.Parse(name);
+        Canvas c = Painter.Paint(art, Width, Height);
+        Rgba ink = art.IsRed ? ArtPainter.Red : ArtPainter.Black;
+        int inked = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                Rgba p = c[x, y];
+                if (p.A > 0.99f && MathF.Abs(p.R - ink.R) + MathF.Abs(p.G - ink.G) + MathF.Abs(p.B - ink.B) < 0.12f) inked++;
+            }
+        }
+
+        float share = inked / (float)(Width * Height);
+        Assert.True(share >= 0.09f, $"{name}: suit-coloured ink covers {share:P1} of the card");
+    }
+
+    [Theory]
+    [InlineData("card/CJ")]
+    [InlineData("card/HQ")]
+    [InlineData("card/DK")]
+    [InlineData("card/SQ")]
+    public void Court_cards_read_the_same_either_way_up(string name)
+    {
+        Canvas c = Painter.Paint(ArtName.Parse(name), Width, Height);
+        int differ = 0, n = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                n++;
+                if (Apart(c[x, y], c[Width - 1 - x, Height - 1 - y]) > 0.3f) differ++;
+            }
+        }
+
+        Assert.True(differ < n / 100, $"{name}: {differ} of {n} pixels differ from the card turned half round");
+    }
+
+    [Theory]
+    [InlineData("C")]
+    [InlineData("H")]
+    public void Jacks_queens_and_kings_wear_different_figures(string suit)
+    {
+        Canvas jack = Painter.Paint(ArtName.Parse($"card/{suit}J"), Width, Height);
+        Canvas queen = Painter.Paint(ArtName.Parse($"card/{suit}Q"), Width, Height);
+        Canvas king = Painter.Paint(ArtName.Parse($"card/{suit}K"), Width, Height);
+        foreach ((Canvas a, Canvas b, string pair) in new[] { (jack, queen, "jack and queen"), (queen, king, "queen and king"), (jack, king, "jack and king") })
+        {
+            int differ = 0;
+            // the upper figure, clear of the corner indices
+            for (int y = (int)(Height * 0.24f); y < Height / 2; y++)
+            {
+                for (int x = (int)(Width * 0.18f); x < Width * 0.82f; x++)
+                {
+                    if (Apart(a[x, y], b[x, y]) > 0.3f) differ++;
+                }
+            }
+
+            Assert.True(differ > 1000, $"{pair} differ in only {differ} pixels of the figure");
+        }
     }
 
     [Theory]
@@ -157,6 +263,16 @@ public class ArtPainterTests
         Rgba disc = c[Width / 2, (Height / 2) + (int)(Width * 0.3f)];
         Assert.True(disc.A > 0.8f && disc.R + disc.G + disc.B < 0.5f, $"below the figures the disc is {disc}");
     }
+
+    /// <summary>The colour seen where a premultiplied pixel tinted with the table colour 0.1 lighter lies on the table.</summary>
+    private static Rgba OnTable(Rgba p, Rgba table) => new(
+        (p.R * MathF.Min(table.R + 0.1f, 1f)) + (table.R * (1f - p.A)),
+        (p.G * MathF.Min(table.G + 0.1f, 1f)) + (table.G * (1f - p.A)),
+        (p.B * MathF.Min(table.B + 0.1f, 1f)) + (table.B * (1f - p.A)));
+
+    private static float Luma(Rgba p) => (0.2126f * p.R) + (0.7152f * p.G) + (0.0722f * p.B);
+
+    private static float Apart(Rgba a, Rgba b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) + MathF.Abs(a.A - b.A);
 
     private static bool IsInk(Rgba p) => p.A > 0.5f && (p.R + p.G + p.B) / p.A < 2.0f;
 
