@@ -4,6 +4,7 @@ using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Storage;
+using Solitaire.Platform.Haptics;
 using Solitaire.Platform.RemoteConfiguration;
 
 namespace Solitaire.Game.Tests;
@@ -27,7 +28,7 @@ internal sealed class TestGame
     public global::solitaire.Solitaire Table => Handle.Controller.Table ?? throw new InvalidOperationException("No table.");
 
     public static TestGame Start(IPreferenceStore? prefs = null, IRemoteConfigService? remote = null, int width = 540, int height = 960,
-        IRandomSource? random = null, GameOptions? options = null)
+        IRandomSource? random = null, GameOptions? options = null, IHaptics? haptics = null)
     {
         var log = new MemoryLog();
         prefs ??= new MemoryPreferenceStore();
@@ -38,7 +39,7 @@ internal sealed class TestGame
             Screen = new ScreenInfo { Width = width, Height = height },
             Random = random ?? new SystemRandom(),
         };
-        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions() });
+        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions(), Haptics = haptics ?? NoHaptics.Instance });
         return new TestGame(handle, log, prefs);
     }
 

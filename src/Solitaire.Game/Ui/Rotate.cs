@@ -18,7 +18,7 @@ public sealed class Rotate : Component
 
     protected override void OnFrame()
     {
-        if (_rotate == Vector3.Zero) return;
+        if (_rotate == Vector3.Zero || Scene.Clock.DeltaTime <= 0f) return; // stopped game time stops it at once
         Transform.Rotate(_rotate * Scene.Clock.SmoothDeltaTime);
         Scene.RequestFrameAfter(0f); // a spinning object changes every frame
     }
