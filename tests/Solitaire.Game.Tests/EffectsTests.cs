@@ -7,6 +7,7 @@ using Solitaire.Engine.Facts;
 using Solitaire.Engine.Particles;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Storage;
+using Solitaire.Engine.Ui;
 using Solitaire.Platform.Haptics;
 using ui;
 using Utils;
@@ -303,6 +304,27 @@ public class EffectsTests
             scene.Step(default, 1f / 60f);
             scene.Step(default, 1f / 60f);
             Assert.True(scene.SecondsUntilNextWork() <= 0f, "the scene would sleep while the spinner turns");
+        }
+
+        [Fact]
+        public void A_spinner_in_a_panel_is_drawn_turned_by_a_quarter_after_a_quarter_second()
+        {
+            var scene = new Scene(new EngineServices { Log = new MemoryLog(), Prefs = new MemoryPreferenceStore(), Screen = new ScreenInfo { Width = 540, Height = 960 } });
+            UiImage panel = UiBuilder.Panel(UiBuilder.Canvas(scene, "Feedback"), "Panel", UiLayout.Centered(new Vector2(400f, 300f)), Color4.White);
+            Rotate spinner = HudBuilder.Spinner(scene, panel, "Sending", UiLayout.Centered(new Vector2(48f, 48f)));
+            for (int i = 0; i < 15; i++) scene.Step(default, 1f / 60f);
+
+            var list = new RenderList();
+            scene.Render(list);
+            UiDraw? drawn = null;
+            foreach (UiDraw d in list.Ui)
+            {
+                if (d.Kind == UiDrawKind.Image) drawn = d;
+            }
+
+            Assert.NotNull(drawn);
+            Assert.Equal(90f, MathF.Abs(drawn.Value.Rotation), 0.01f);
+            Assert.Equal(90f, spinner.Transform.LocalRotation, 0.01f);
         }
     }
 }
