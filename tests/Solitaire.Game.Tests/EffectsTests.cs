@@ -45,6 +45,7 @@ public class EffectsTests
         [InlineData(null, 1)] // the default green table
         [InlineData("8B1A1A", 0)] // a red one
         [InlineData("1A3C8B", 2)] // a blue one
+        [InlineData("000000", -1)] // black: white sparks
         public void A_win_throws_a_burst_of_sparks_in_the_table_s_colour_that_fades_out(string? code, int strongest)
         {
             (TestGame game, ParticleSystem sparks) = Dealt(code);
@@ -56,14 +57,15 @@ public class EffectsTests
 
             float[] start = [sparks.StartColor.R, sparks.StartColor.G, sparks.StartColor.B];
             float[] end = [sparks.EndColor.R, sparks.EndColor.G, sparks.EndColor.B];
-            for (int c = 0; c < 3; c++)
+            if (strongest < 0) Assert.Equal(Color4.White, sparks.StartColor);
+            for (int c = 0; c < 3 && strongest >= 0; c++)
             {
                 if (c == strongest) continue;
                 Assert.True(start[c] < start[strongest], $"the sparks are not of the table's colour: {sparks.StartColor}");
                 Assert.True(end[c] < end[strongest], $"the sparks do not fade in the table's colour: {sparks.EndColor}");
             }
 
-            Assert.True(sparks.StartColor.R + sparks.StartColor.G + sparks.StartColor.B > 2f, "the sparks do not stand out from the table");
+            Assert.True(strongest < 0 || (start[strongest] > 0.95f && end[strongest] > 0.95f), $"the sparks do not shine out from the table: {sparks.StartColor}");
             Assert.Equal((1f, 0f), (sparks.StartColor.A, sparks.EndColor.A));
 
             var list = new RenderList();

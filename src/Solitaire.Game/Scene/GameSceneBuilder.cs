@@ -87,8 +87,8 @@ public static class GameSceneBuilder
         sparks.Radius = 0.6f;
         sparks.StartSpeed = new FloatRange(1.5f, 5f);
         sparks.Lifetime = new FloatRange(1.5f, 2.8f);
-        sparks.StartSize = 0.3f;
-        sparks.EndSize = 0.12f;
+        sparks.StartSize = 0.5f;
+        sparks.EndSize = 0.2f;
         sparks.StartRotation = new FloatRange(0f, 360f);
         sparks.AngularSpeed = new FloatRange(-270f, 270f);
         sparks.Gravity = new Vector2(0f, -2.5f);

@@ -23,11 +23,11 @@ public sealed class FxManager : Component
     /// <summary>Seconds of game time the celebration keeps throwing sparks.</summary>
     public const float CelebrationDuration = 2.5f;
 
-    /// <summary>The sparks' share of white over the table colour at birth.</summary>
-    public const float SparkTint = 0.7f;
+    /// <summary>The sparks' share of white over the table's colour lit up, at birth.</summary>
+    public const float SparkTint = 0.3f;
 
     /// <summary>The sparks' share of white at the end of their lives, when they have faded out.</summary>
-    public const float FadeTint = 0.3f;
+    public const float FadeTint = 0f;
 
     public ParticleSystem? GameCompleteParticle;
 
@@ -88,10 +88,16 @@ public sealed class FxManager : Component
     /// <summary>The player switched vibration on or off in the settings.</summary>
     public static void OnVibrationUpdated(bool state) => MobileManager.VibrationState(state);
 
-    /// <summary>The table colour moved <paramref name="white"/> of the way to white, with <paramref name="alpha"/>.</summary>
+    /// <summary>
+    /// The table's colour lit up to full brightness (its strongest channel at 1, so a dark green
+    /// table gives a bright green), moved <paramref name="white"/> of the way to white, with
+    /// <paramref name="alpha"/>. A black table gives white.
+    /// </summary>
     public static Color4 Tint(Color4 table, float white, float alpha)
     {
-        Color4 c = Color4.Lerp(table, Color4.White, white);
+        float strongest = MathF.Max(table.R, MathF.Max(table.G, table.B));
+        Color4 lit = strongest > 0f ? new Color4(table.R / strongest, table.G / strongest, table.B / strongest, 1f) : Color4.White;
+        Color4 c = Color4.Lerp(lit, Color4.White, white);
         return new Color4(c.R, c.G, c.B, alpha);
     }
 }
