@@ -1,8 +1,8 @@
 using Common;
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Particles;
 using Solitaire.Engine.Rendering;
-using solitaire;
 using Utils;
 
 namespace ui;
