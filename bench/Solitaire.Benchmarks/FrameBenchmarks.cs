@@ -179,5 +179,37 @@ public static class Program
         }
 
         Console.WriteLine($"glide: {glideFrames} frames, {glideBytes} bytes allocated");
+        CelebrationCheck();
+    }
+
+    /// <summary>
+    /// The win celebration kept going (its end cancelled), so its sparks are always at their height:
+    /// bytes and time per frame once the finale's cards and the end screen have settled.
+    /// </summary>
+    private static void CelebrationCheck()
+    {
+        Scene scene = TableScene.Dealt();
+        var list = new RenderList();
+        ui.FxManager fx = scene.FindFirst<ui.FxManager>()!;
+        scene.FindFirst<ScoreKeeper>()!.Win();
+        fx.CancelInvoke(nameof(ui.FxManager.EndCelebration));
+        for (int i = 0; i < 600; i++)
+        {
+            scene.Step(default, 1f / 60f);
+            scene.Render(list);
+        }
+
+        const int frames = 10_000;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            scene.Step(default, 1f / 60f);
+            scene.Render(list);
+        }
+
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"celebration: {frames} frames, {bytes} bytes allocated, {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame, {fx.GameCompleteParticle!.ParticleCount} sparks");
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Audio;
+using Solitaire.Engine.Particles;
 using Solitaire.Engine.Physics;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Ui;
@@ -20,6 +21,9 @@ public static class GameSceneBuilder
     public const int StockOrder = 50;
     public const int StockButtonOrder = 51;
 
+    /// <summary>The celebration's sparks fly over the cards of the finale.</summary>
+    public const int CelebrationOrder = 500;
+
     /// <summary>The layer of cards and slots, the one the drop search looks at.</summary>
     public const int CardLayerIndex = 8;
     public const int CardLayerMask = 1 << CardLayerIndex;
@@ -34,6 +38,7 @@ public static class GameSceneBuilder
     public static GameHandle Build(GameSetup setup)
     {
         Util.ResetRunState(setup.Services.Prefs);
+        MobileManager.ResetRunState();
         var scene = new Scene(setup.Services);
 
         // The buttons' keys all act on the table: none of them fires while the pointer holds a card.
@@ -56,6 +61,9 @@ public static class GameSceneBuilder
         fit.BottomBarHeight = HudBuilder.BottomBarHeight;
         fit.LowestTableY = TableLayout.LandscapeLowestY;
 
+        scene.CreateObject("MobileManager").AddComponent<MobileManager>().Haptics = setup.Haptics;
+        Effects(scene);
+
         Template card = CardTemplate(scene);
         UIManager? hud = null; // made below; a table is made from the template only after that
         Template table = TableTemplate(scene, card, setup.Options, () => hud);
@@ -77,6 +85,31 @@ public static class GameSceneBuilder
         controller.UIManager = hud = HudBuilder.Build(scene, controller);
 
         return new GameHandle(scene, controller);
+    }
+
+    /// <summary>
+    /// The effects manager and its celebration: sparks from the middle of the table, where the
+    /// finale gathers the cards, flying out in every direction and drifting down as they fade.
+    /// </summary>
+    private static void Effects(Scene scene)
+    {
+        SceneObject fx = scene.CreateObject("FxManager");
+        SceneObject burst = scene.CreateObject("GameCompleteParticle", fx.Transform);
+        burst.Transform.Position = new Vector3(0f, 0.5f, -1f);
+        ParticleSystem sparks = burst.AddComponent<ParticleSystem>();
+        sparks.Sprite = scene.Sprites.Get("fx/spark", new Vector2(0.25f, 0.25f));
+        sparks.MaxParticles = 400;
+        sparks.Shape = ParticleShape.Circle;
+        sparks.Radius = 0.6f;
+        sparks.StartSpeed = new FloatRange(1.5f, 5f);
+        sparks.Lifetime = new FloatRange(1.5f, 2.8f);
+        sparks.StartSize = 0.5f;
+        sparks.EndSize = 0.2f;
+        sparks.StartRotation = new FloatRange(0f, 360f);
+        sparks.AngularSpeed = new FloatRange(-270f, 270f);
+        sparks.Gravity = new Vector2(0f, -2.5f);
+        sparks.SortingOrder = CelebrationOrder;
+        fx.AddComponent<FxManager>().GameCompleteParticle = sparks;
     }
 
     /// <summary>A card: its picture, a collider for picking, and its card node.</summary>

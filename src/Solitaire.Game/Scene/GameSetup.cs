@@ -1,4 +1,5 @@
 using Solitaire.Engine;
+using Solitaire.Platform.Haptics;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
 
@@ -18,6 +19,9 @@ public sealed class GameSetup
     public IRemoteConfigService? RemoteConfig { get; init; }
     public string EnvironmentId { get; init; } = "";
     public ILocalization? Localization { get; init; }
+
+    /// <summary>The device the haptics play on; nothing vibrates on a desktop without one.</summary>
+    public IHaptics Haptics { get; init; } = NoHaptics.Instance;
     public GameOptions Options { get; init; } = new();
 }
 

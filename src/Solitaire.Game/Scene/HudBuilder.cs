@@ -182,6 +182,16 @@ public static class HudBuilder
         return panel;
     }
 
+    /// <summary>
+    /// A spinner for a panel that waits on something (loading, "sending"): a star that turns once a
+    /// second while the panel shows it. Hide it with its object when the wait is over.
+    /// </summary>
+    public static Rotate Spinner(Scene scene, Component panel, string name, UiLayout layout)
+    {
+        UiImage star = UiBuilder.Image(panel, name, layout, scene.Sprites.Get("ui/star", new Vector2(1f, 1f)), AccentColor);
+        return star.SceneObject.AddComponent<Rotate>();
+    }
+
     /// <summary>A caption on the left and its value on the right; returns the value label.</summary>
     private static UiLabel Row(UiImage card, string caption, int index)
     {

@@ -268,6 +268,7 @@ public sealed class CardManager : Component
         Solitaire table = _solitaire!;
         selectedCard.Move(target);
         target.SetChild(selectedCard);
+        MobileManager.VibrateSuccess();
 
         if (selectedCard.InDeckPile)
         {

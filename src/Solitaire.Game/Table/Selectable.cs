@@ -125,6 +125,7 @@ public sealed class Selectable : Component
         InDeckPile = inDeckPile;
         UpdateFace();
         Tweens.PunchScale(Transform, new Vector3(0.3f, 0.3f, 0.3f), 0.2f, 10, 1f);
+        MobileManager.VibrateSelect();
     }
 
     /// <summary>The scene parent, logged by its card node.</summary>
@@ -267,7 +268,7 @@ public sealed class Selectable : Component
     /// <summary>A face-up card with nothing on it that is not held.</summary>
     public bool CanBeTarget() => FaceUp && _child is null && !_dragging;
 
-    /// <summary>A refused move: a short shake when the card was not dragged away.</summary>
+    /// <summary>A refused move: a short shake when the card was not dragged away, and the failure haptic.</summary>
     public void CannotMove()
     {
         if (!IsDragged())
@@ -279,6 +280,8 @@ public sealed class Selectable : Component
                 .SetEase(Ease.InOutBounce)
                 .OnComplete(_resetThenBackward);
         }
+
+        MobileManager.VibrateFailure();
     }
 
     /// <summary>The card was placed: it settles at scale 1 in its resting place.</summary>
