@@ -138,7 +138,7 @@ public static class Program
             Log = log,
             Prefs = prefs,
             Audio = OpeningSoundOutput.Start(log),
-            UrlOpener = new DesktopUrlOpener(log),
+            UrlOpener = new DesktopUrlOpener(log, settings.StoreWebUrl),
             Screen = new ScreenInfo { Width = settings.WindowWidth, Height = settings.WindowHeight },
             App = new AppInfo
             {

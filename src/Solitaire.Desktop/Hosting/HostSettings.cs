@@ -15,6 +15,9 @@ internal sealed record HostSettings
     public const string EnvironmentPrefix = "SOLITAIRE__";
 
     public string RemoteConfigUrl { get; init; } = "";
+
+    /// <summary>The web page the store's rating link opens on a desktop, where nothing opens "market://" addresses.</summary>
+    public string StoreWebUrl { get; init; } = "";
     public string EnvironmentId { get; init; } = "";
     public bool DeveloperWinKey { get; init; }
     public int WindowWidth { get; init; } = 540;
@@ -34,6 +37,7 @@ internal sealed record HostSettings
         return new HostSettings
         {
             RemoteConfigUrl = config["RemoteConfig:Url"] ?? defaults.RemoteConfigUrl,
+            StoreWebUrl = config["Links:StoreWebUrl"] ?? defaults.StoreWebUrl,
             EnvironmentId = config["RemoteConfig:EnvironmentId"] ?? defaults.EnvironmentId,
             DeveloperWinKey = Bool(config, "Developer:WinKey", defaults.DeveloperWinKey, log),
             WindowWidth = Int(config, "Window:Width", defaults.WindowWidth, 64, 16384, log),
