@@ -144,6 +144,24 @@ public class EffectsTests
         }
     }
 
+    public class PlayCounter
+    {
+        [Theory]
+        [InlineData("a fresh installation", null, new[] { 1, 2, 3 })]
+        [InlineData("two plays counted before", 2, new[] { 3, 4, 5 })]
+        public void Every_read_of_the_play_counter_advances_it_and_stores_the_sum(string what, int? stored, int[] reads)
+        {
+            _ = what;
+            var prefs = new MemoryPreferenceStore();
+            if (stored is int n) prefs.SetInt("play", n);
+            TestGame game = TestGame.Start(prefs);
+            game.Step();
+            int[] got = [MobileManager.GetPlayCount(), MobileManager.GetPlayCount(), MobileManager.GetPlayCount()];
+            Assert.Equal(reads, got);
+            Assert.Equal(reads[^1], prefs.GetInt("play", 0));
+        }
+    }
+
     public class Haptics
     {
         [Theory]

@@ -1,4 +1,6 @@
+using Common;
 using Solitaire.Engine;
+using Solitaire.Engine.Storage;
 using Solitaire.Platform.Haptics;
 
 namespace Utils;
@@ -59,6 +61,21 @@ public sealed class MobileManager : Component
     {
         if (!_vibrationState) return;
         GetInstance()?.Haptics.Play(kind);
+    }
+
+    /// <summary>
+    /// The play counter: one more than the stored "play" (0 when absent) is stored and returned, so
+    /// a fresh installation's first call gives 1. Every call advances it. With no mobile services in
+    /// the scene nothing is stored and 0 comes back.
+    /// </summary>
+    public static int GetPlayCount()
+    {
+        MobileManager? self = GetInstance();
+        if (self is null) return 0;
+        IPreferenceStore prefs = self.Scene.Prefs;
+        int count = prefs.GetInt(PrefKeys.Play, 0) + 1;
+        prefs.SetInt(PrefKeys.Play, count);
+        return count;
     }
 
     private static MobileManager? GetInstance()
