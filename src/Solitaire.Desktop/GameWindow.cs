@@ -351,15 +351,14 @@ internal sealed class GameWindow : Game
         }
 
         scene.Render(_renderList);
-        bool changed = _drawForced || _screenshotRequested || (_art?.Settling ?? false) || !_renderList.SameAs(_shown)
-            || (_setup.ScreenshotOnFrame > 0 && _presented + 1 == _setup.ScreenshotOnFrame);
+        bool changed = _drawForced || ScreenshotDue || (_art?.Settling ?? false) || !_renderList.SameAs(_shown);
         if (!changed || (outOfSight && !_screenshotRequested))
         {
             SuppressDraw();
             return;
         }
 
-        _drawWhole = _drawForced || _presented == 0;
+        _drawWhole = _drawForced;
         _drawForced = false;
     }
 
@@ -378,14 +377,12 @@ internal sealed class GameWindow : Game
         bool inputWaiting = _pointerEvents.Count > 0 || _keyEvents.Count > 0 || _pointer.PendingCount > 0;
         bool drawPending = !_outOfSight && (_drawForced || (_art?.Settling ?? false));
         double work = inputWaiting || drawPending ? 0 : scene.SecondsUntilNextWork();
-        if (work <= 0 || _watch is null)
-        {
-            // something moves (or the mouse is polled): the next frame comes 1/60 s after the last
-            if (untilFrame > 0) Thread.Sleep(TimeSpan.FromSeconds(untilFrame));
-            return;
-        }
 
+        // never sooner than 1/60 s after the last frame; while something moves (or the mouse is
+        // polled), exactly then
         if (untilFrame > 0) Thread.Sleep(TimeSpan.FromSeconds(untilFrame));
+        if (work <= 0 || _watch is null) return;
+
         double rest = Math.Min(work, MaxRestSeconds) - (_frameClock.Elapsed.TotalSeconds - _lastStep);
         _plannedWait = (float)Math.Max(0, Math.Min(work, MaxRestSeconds));
         if (rest <= 0) return;
@@ -394,6 +391,9 @@ internal sealed class GameWindow : Game
     }
 
     private void WakeFromAnotherThread() => _sdl?.Wake();
+
+    /// <summary>F12 was pressed, or the frame the settings ask a screenshot of comes next.</summary>
+    private bool ScreenshotDue => _screenshotRequested || (_setup.ScreenshotOnFrame > 0 && _presented + 1 == _setup.ScreenshotOnFrame);
 
     /// <summary>"Solitaire — Deal #64076", or "Solitaire" before a deal is chosen.</summary>
     public static string Title(int seed) => seed > 0 ? string.Create(CultureInfo.InvariantCulture, $"{TitleBase} — Deal #{seed}") : TitleBase;
@@ -417,7 +417,7 @@ internal sealed class GameWindow : Game
         _drawWhole = false;
         if (_art.TakeTexturesChanged()) _drawForced = true; // a picture repainted while drawing: draw it all again next
 
-        if (_screenshotRequested || (_setup.ScreenshotOnFrame > 0 && _presented + 1 == _setup.ScreenshotOnFrame))
+        if (ScreenshotDue)
         {
             _screenshotRequested = false;
             SaveScreenshot(w, h);

@@ -43,7 +43,17 @@ public static class Program
     private static IReadOnlyList<KnownSetting> KnownSettings() => Launch.ReadSettings(AppSettingsFile);
 
     /// <summary>What start-up makes besides the window: the log, the settings, the services and the game's set-up.</summary>
-    private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup);
+    private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup)
+    {
+        /// <summary>Closes the sound device, the preference store (waiting for its last write), the web client and the log file.</summary>
+        public void Close()
+        {
+            (Services.Audio as IDisposable)?.Dispose();
+            (Services.Prefs as IDisposable)?.Dispose();
+            Http.Dispose();
+            File.Dispose();
+        }
+    }
 
     /// <summary>The exit code when there is no display to open the window on.</summary>
     public const int NoDisplayExitCode = 3;
@@ -77,10 +87,7 @@ public static class Program
             HostStart failed = starting.GetAwaiter().GetResult();
             failed.Log.Error(noDisplay);
             opened?.Dispose();
-            (failed.Services.Audio as IDisposable)?.Dispose();
-            (failed.Services.Prefs as IDisposable)?.Dispose();
-            failed.Http.Dispose();
-            failed.File.Dispose();
+            failed.Close();
             return NoDisplayExitCode;
         }
 
@@ -99,10 +106,7 @@ public static class Program
             log.Line(FormattableString.Invariant($"Peak resident memory {self.PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB"));
         }
 
-        (host.Services.Audio as IDisposable)?.Dispose();
-        (host.Services.Prefs as IDisposable)?.Dispose(); // waits for the last preference write
-        host.Http.Dispose();
-        host.File.Dispose();
+        host.Close();
         return 0;
     }
 

@@ -138,11 +138,7 @@ public sealed class CardManager : Component
     /// <summary>A card held when a panel opens goes back: its release is the panel's, not the table's.</summary>
     private void LetGoOfHeldCard()
     {
-        if (_selectedCard is null) return;
-        _selectedCard.DeSelect();
-        _selectedCard = null;
-        _dragging = false;
-        _dragOffset = Vector3.Zero;
+        if (_selectedCard is not null) EndPress(_selectedCard);
     }
 
     /// <summary>The pointer holds a card picked up by the current press.</summary>
@@ -163,7 +159,6 @@ public sealed class CardManager : Component
     {
         Selectable? card = _selectedCard;
         if (card is null) return;
-        _dragOffset = Vector3.Zero;
         if (Scene.Clock.Time - _dragTime < TapTime)
         {
             _dragging = false;
@@ -179,9 +174,16 @@ public sealed class CardManager : Component
             }
         }
 
+        EndPress(card);
+    }
+
+    /// <summary>The press is over: the card settles (or glides back when nothing took it) and the hand is free.</summary>
+    private void EndPress(Selectable card)
+    {
         card.DeSelect();
         _selectedCard = null;
         _dragging = false;
+        _dragOffset = Vector3.Zero;
     }
 
     /// <summary>
