@@ -65,8 +65,8 @@ internal sealed class GameWindow : Game
     private readonly List<PosixSignalRegistration> _signals = [];
 
     private Keys[] _heldKeys = new Keys[16];
-    private readonly Lazy<ArtPainter> _painter = new(() => new ArtPainter(GlyphPainter.FromFolder(Fonts.DefaultFolder)), LazyThreadSafetyMode.ExecutionAndPublication);
-    private readonly Fonts _fonts = new(Fonts.DefaultFolder);
+    private readonly Lazy<ArtPainter> _painter;
+    private readonly Fonts _fonts;
 
     private WindowSetup _setup = null!;
     private EngineServices _services = null!;
@@ -107,6 +107,9 @@ internal sealed class GameWindow : Game
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         Window.AllowUserResizing = true;
         Window.Title = TitleBase;
+        var fontFiles = new FontFiles(Fonts.DefaultFolder);
+        _painter = new Lazy<ArtPainter>(() => new ArtPainter(GlyphPainter.From(fontFiles)), LazyThreadSafetyMode.ExecutionAndPublication);
+        _fonts = new Fonts(fontFiles);
     }
 
     /// <summary>Takes the settings and services: window size (fitted to the display), vertical sync, the screen facts.</summary>
@@ -383,11 +386,34 @@ internal sealed class GameWindow : Game
         if (untilFrame > 0) Thread.Sleep(TimeSpan.FromSeconds(untilFrame));
         if (work <= 0 || _watch is null) return;
 
+        if (work >= TrimRestSeconds) TrimAfterPainting();
         double rest = Math.Min(work, MaxRestSeconds) - (_frameClock.Elapsed.TotalSeconds - _lastStep);
         _plannedWait = (float)Math.Max(0, Math.Min(work, MaxRestSeconds));
         if (rest <= 0) return;
         int ms = (int)Math.Ceiling(rest * 1000);
         if (!_sdl!.WaitForEvent(ms)) Thread.Sleep(ms);
+    }
+
+    /// <summary>A rest at least this long is long enough to give memory back in.</summary>
+    private const double TrimRestSeconds = 0.2;
+
+    private int _trimmedAfterPictures;
+
+    /// <summary>
+    /// Painting the pictures leaves their working buffers (a few megabytes for every hundred
+    /// pictures) as garbage that the collector, with no further allocation to prompt it, would keep
+    /// for the whole run, and the graphics driver's first drawing programs leave freed native memory.
+    /// The first rest after pictures were painted gives both back to the system; it costs a few
+    /// milliseconds while nothing moves.
+    /// </summary>
+    private void TrimAfterPainting()
+    {
+        if (_art is not { Settling: false } art || art.PaintedCount == _trimmedAfterPictures) return;
+        _trimmedAfterPictures = art.PaintedCount;
+        long before = Environment.WorkingSet;
+        MemoryTrim.Now();
+        _services.Log.Line(string.Create(CultureInfo.InvariantCulture,
+            $"Memory given back after painting {art.PaintedCount} pictures: resident {before / 1048576.0:F0} MB -> {Environment.WorkingSet / 1048576.0:F0} MB"));
     }
 
     private void WakeFromAnotherThread() => _sdl?.Wake();
