@@ -119,14 +119,25 @@ internal sealed class GameWindow : Game
         _services = setup.Services;
         _screen = setup.Services.Screen;
         _graphics.SynchronizeWithVerticalRetrace = setup.Settings.VSync;
-        int width = Math.Max(MinimumWidth, setup.Settings.WindowWidth), height = Math.Max(MinimumHeight, setup.Settings.WindowHeight);
-        if (width != setup.Settings.WindowWidth || height != setup.Settings.WindowHeight)
+        DisplayMode? mode = GraphicsAdapter.DefaultAdapter?.CurrentDisplayMode;
+        int displayWidth = mode?.Width ?? 0, displayHeight = mode?.Height ?? 0;
+        int w, h;
+        if (setup.Settings.WindowWidth <= 0 || setup.Settings.WindowHeight <= 0)
         {
-            _services.Log.Line(string.Create(CultureInfo.InvariantCulture,
-                $"Window size {setup.Settings.WindowWidth} × {setup.Settings.WindowHeight} is below the smallest, {MinimumWidth} × {MinimumHeight}; it opens at {width} × {height}"));
+            (w, h) = SizeForScreen(displayWidth, displayHeight);
+        }
+        else
+        {
+            int width = Math.Max(MinimumWidth, setup.Settings.WindowWidth), height = Math.Max(MinimumHeight, setup.Settings.WindowHeight);
+            if (width != setup.Settings.WindowWidth || height != setup.Settings.WindowHeight)
+            {
+                _services.Log.Line(string.Create(CultureInfo.InvariantCulture,
+                    $"Window size {setup.Settings.WindowWidth} × {setup.Settings.WindowHeight} is below the smallest, {MinimumWidth} × {MinimumHeight}; it opens at {width} × {height}"));
+            }
+
+            (w, h) = FitToDisplay(width, height, displayWidth, displayHeight);
         }
 
-        (int w, int h) = InitialSize(width, height);
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
         _screen.Width = w;
@@ -187,10 +198,27 @@ internal sealed class GameWindow : Game
         return (Math.Max(64, (int)(width * fit)), Math.Max(64, (int)(height * fit)));
     }
 
-    private static (int, int) InitialSize(int width, int height)
+    /// <summary>
+    /// The window's size when none is set: on a screen taller than wide, the portrait table (9:16)
+    /// at most of the screen's height; on a wide screen, the landscape table (16:10) at four fifths
+    /// of its height and never wider than the screen; never below the smallest window. With no
+    /// screen to ask, 540 × 960.
+    /// </summary>
+    public static (int Width, int Height) SizeForScreen(int displayWidth, int displayHeight)
     {
-        DisplayMode? mode = GraphicsAdapter.DefaultAdapter?.CurrentDisplayMode;
-        return mode is null ? (width, height) : FitToDisplay(width, height, mode.Width, mode.Height);
+        const int margin = 48;
+        if (displayWidth <= 0 || displayHeight <= 0) return (540, 960);
+        int roomWidth = Math.Max(MinimumWidth, displayWidth - margin), roomHeight = Math.Max(MinimumHeight, displayHeight - margin);
+        if (displayHeight >= displayWidth)
+        {
+            int tall = Math.Clamp((int)(roomHeight * 0.85f), MinimumHeight, roomHeight);
+            int narrow = Math.Clamp(tall * 9 / 16, MinimumWidth, roomWidth);
+            return (narrow, tall);
+        }
+
+        int height = Math.Clamp((int)(roomHeight * 0.8f), MinimumHeight, roomHeight);
+        int width = Math.Clamp(height * 16 / 10, MinimumWidth, roomWidth);
+        return (width, height);
     }
 
     protected override void Initialize()
