@@ -8,7 +8,7 @@ public class NoGraphicsTests
     [Fact]
     public async Task On_a_display_without_OpenGL_the_game_says_so_and_exits_4()
     {
-        using var display = new XDisplay("-extension GLX");
+        using var display = XDisplay.OwnServer("-extension GLX");
         display.Require();
         string data = Path.Combine(Path.GetTempPath(), "solitaire-nographics-" + Guid.NewGuid().ToString("N"));
         try

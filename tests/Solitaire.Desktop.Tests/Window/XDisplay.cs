@@ -19,10 +19,12 @@ public sealed class XDisplay : IDisposable
     }
 
     /// <summary>
-    /// With <paramref name="ownServerOptions"/>, always an Xvfb of our own started with those extra
-    /// options (say, "-extension GLX" for a display without OpenGL), whatever $DISPLAY is.
+    /// Always an Xvfb of our own started with these extra options (say, "-extension GLX" for a
+    /// display without OpenGL), whatever $DISPLAY is.
     /// </summary>
-    public XDisplay(string? ownServerOptions)
+    public static XDisplay OwnServer(string options) => new(options);
+
+    private XDisplay(string? ownServerOptions)
     {
         var missing = new List<string>();
         foreach (string tool in new[] { "xdotool", "xwd" }) if (FindTool(tool) is null) missing.Add(tool);
