@@ -65,8 +65,8 @@ internal sealed class GameWindow : Game
     private readonly List<PosixSignalRegistration> _signals = [];
 
     private Keys[] _heldKeys = new Keys[16];
-    private readonly Lazy<ArtPainter> _painter = new(() => new ArtPainter(GlyphPainter.FromFolder(Fonts.DefaultFolder)), LazyThreadSafetyMode.ExecutionAndPublication);
-    private readonly Fonts _fonts = new(Fonts.DefaultFolder);
+    private readonly Lazy<ArtPainter> _painter;
+    private readonly Fonts _fonts;
 
     private WindowSetup _setup = null!;
     private EngineServices _services = null!;
@@ -107,6 +107,9 @@ internal sealed class GameWindow : Game
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         Window.AllowUserResizing = true;
         Window.Title = TitleBase;
+        var fontFiles = new FontFiles(Fonts.DefaultFolder);
+        _painter = new Lazy<ArtPainter>(() => new ArtPainter(GlyphPainter.From(fontFiles)), LazyThreadSafetyMode.ExecutionAndPublication);
+        _fonts = new Fonts(fontFiles);
     }
 
     /// <summary>Takes the settings and services: window size (fitted to the display), vertical sync, the screen facts.</summary>
@@ -116,14 +119,25 @@ internal sealed class GameWindow : Game
         _services = setup.Services;
         _screen = setup.Services.Screen;
         _graphics.SynchronizeWithVerticalRetrace = setup.Settings.VSync;
-        int width = Math.Max(MinimumWidth, setup.Settings.WindowWidth), height = Math.Max(MinimumHeight, setup.Settings.WindowHeight);
-        if (width != setup.Settings.WindowWidth || height != setup.Settings.WindowHeight)
+        DisplayMode? mode = GraphicsAdapter.DefaultAdapter?.CurrentDisplayMode;
+        int displayWidth = mode?.Width ?? 0, displayHeight = mode?.Height ?? 0;
+        int w, h;
+        if (setup.Settings.WindowWidth <= 0 || setup.Settings.WindowHeight <= 0)
         {
-            _services.Log.Line(string.Create(CultureInfo.InvariantCulture,
-                $"Window size {setup.Settings.WindowWidth} × {setup.Settings.WindowHeight} is below the smallest, {MinimumWidth} × {MinimumHeight}; it opens at {width} × {height}"));
+            (w, h) = SizeForScreen(displayWidth, displayHeight);
+        }
+        else
+        {
+            int width = Math.Max(MinimumWidth, setup.Settings.WindowWidth), height = Math.Max(MinimumHeight, setup.Settings.WindowHeight);
+            if (width != setup.Settings.WindowWidth || height != setup.Settings.WindowHeight)
+            {
+                _services.Log.Line(string.Create(CultureInfo.InvariantCulture,
+                    $"Window size {setup.Settings.WindowWidth} × {setup.Settings.WindowHeight} is below the smallest, {MinimumWidth} × {MinimumHeight}; it opens at {width} × {height}"));
+            }
+
+            (w, h) = FitToDisplay(width, height, displayWidth, displayHeight);
         }
 
-        (int w, int h) = InitialSize(width, height);
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
         _screen.Width = w;
@@ -184,10 +198,27 @@ internal sealed class GameWindow : Game
         return (Math.Max(64, (int)(width * fit)), Math.Max(64, (int)(height * fit)));
     }
 
-    private static (int, int) InitialSize(int width, int height)
+    /// <summary>
+    /// The window's size when none is set: on a screen taller than wide, the portrait table (9:16)
+    /// at most of the screen's height; on a wide screen, the landscape table (16:10) at four fifths
+    /// of its height and never wider than the screen; never below the smallest window. With no
+    /// screen to ask, 540 × 960.
+    /// </summary>
+    public static (int Width, int Height) SizeForScreen(int displayWidth, int displayHeight)
     {
-        DisplayMode? mode = GraphicsAdapter.DefaultAdapter?.CurrentDisplayMode;
-        return mode is null ? (width, height) : FitToDisplay(width, height, mode.Width, mode.Height);
+        const int margin = 48;
+        if (displayWidth <= 0 || displayHeight <= 0) return (540, 960);
+        int roomWidth = Math.Max(MinimumWidth, displayWidth - margin), roomHeight = Math.Max(MinimumHeight, displayHeight - margin);
+        if (displayHeight >= displayWidth)
+        {
+            int tall = Math.Clamp((int)(roomHeight * 0.85f), MinimumHeight, roomHeight);
+            int narrow = Math.Clamp(tall * 9 / 16, MinimumWidth, roomWidth);
+            return (narrow, tall);
+        }
+
+        int height = Math.Clamp((int)(roomHeight * 0.8f), MinimumHeight, roomHeight);
+        int width = Math.Clamp(height * 16 / 10, MinimumWidth, roomWidth);
+        return (width, height);
     }
 
     protected override void Initialize()
@@ -383,11 +414,34 @@ internal sealed class GameWindow : Game
         if (untilFrame > 0) Thread.Sleep(TimeSpan.FromSeconds(untilFrame));
         if (work <= 0 || _watch is null) return;
 
+        if (work >= TrimRestSeconds) TrimAfterPainting();
         double rest = Math.Min(work, MaxRestSeconds) - (_frameClock.Elapsed.TotalSeconds - _lastStep);
         _plannedWait = (float)Math.Max(0, Math.Min(work, MaxRestSeconds));
         if (rest <= 0) return;
         int ms = (int)Math.Ceiling(rest * 1000);
         if (!_sdl!.WaitForEvent(ms)) Thread.Sleep(ms);
+    }
+
+    /// <summary>A rest at least this long is long enough to give memory back in.</summary>
+    private const double TrimRestSeconds = 0.2;
+
+    private int _trimmedAfterPictures;
+
+    /// <summary>
+    /// Painting the pictures leaves their working buffers (a few megabytes for every hundred
+    /// pictures) as garbage that the collector, with no further allocation to prompt it, would keep
+    /// for the whole run, and the graphics driver's first drawing programs leave freed native memory.
+    /// The first rest after pictures were painted gives both back to the system; it costs a few
+    /// milliseconds while nothing moves.
+    /// </summary>
+    private void TrimAfterPainting()
+    {
+        if (_art is not { Settling: false } art || art.PaintedCount == _trimmedAfterPictures) return;
+        _trimmedAfterPictures = art.PaintedCount;
+        long before = Environment.WorkingSet;
+        MemoryTrim.Now();
+        _services.Log.Line(string.Create(CultureInfo.InvariantCulture,
+            $"Memory given back after painting {art.PaintedCount} pictures: resident {before / 1048576.0:F0} MB -> {Environment.WorkingSet / 1048576.0:F0} MB"));
     }
 
     private void WakeFromAnotherThread() => _sdl?.Wake();

@@ -58,6 +58,9 @@ public static class Program
     /// <summary>The exit code when there is no display to open the window on.</summary>
     public const int NoDisplayExitCode = 3;
 
+    /// <summary>The exit code when the window opened but its graphics could not draw.</summary>
+    public const int NoGraphicsExitCode = 4;
+
     private static int RunGame(Launch launch, string[] args)
     {
         NativeLocale.UseUtf8Text();
@@ -68,6 +71,7 @@ public static class Program
         }
 
         AudioLibraryLog.QuietBeforeLoading(); // before any thread could read the environment
+        WindowClass.SetBeforeTheWindowSystem();
         // the window system and the window start on this thread while the files are read on another
         Task<HostStart> starting = Task.Run(() => StartHost(launch, args));
         GameWindow? opened = null;
@@ -96,7 +100,18 @@ public static class Program
         TeeLog log = host.Log;
         window.Configure(host.Setup);
         window.Prepare();
-        window.Run();
+        try
+        {
+            window.Run();
+        }
+        catch (Exception ex) when (window.PresentedFrames == 0 && ex is not OutOfMemoryException)
+        {
+            // the graphics never drew a frame: no OpenGL the game can use (no driver, too old a version)
+            log.Error($"No usable graphics: the game's window could not start drawing ({ex.GetType().Name}: {LogText.Clip(ex.Message)})");
+            host.Close();
+            return NoGraphicsExitCode;
+        }
+
         window.Handle?.Scene.Quit();
         double seconds = window.RunningSeconds;
         log.Line(FormattableString.Invariant($"Presented {window.PresentedFrames} frames of {window.SteppedFrames} stepped in {seconds:F1} s ({(seconds > 0 ? window.PresentedFrames / seconds : 0):F1} fps)"));

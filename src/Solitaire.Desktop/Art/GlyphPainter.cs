@@ -33,9 +33,9 @@ internal sealed class GlyphPainter
         _bold = loader.Load(boldFont);
     }
 
-    public static GlyphPainter FromFolder(string fontFolder) => new(
-        File.ReadAllBytes(Path.Combine(fontFolder, "DejaVuSans.ttf")),
-        File.ReadAllBytes(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf")));
+    public static GlyphPainter FromFolder(string fontFolder) => From(new Rendering.FontFiles(fontFolder));
+
+    public static GlyphPainter From(Rendering.FontFiles files) => new(files.Regular, files.Bold);
 
     /// <summary>The font size whose ink for <paramref name="text"/> is <paramref name="inkHeight"/> pixels high.</summary>
     public float SizeForInkHeight(string text, bool bold, float inkHeight)

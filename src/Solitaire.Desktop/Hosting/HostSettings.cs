@@ -20,8 +20,10 @@ internal sealed record HostSettings
     public string StoreWebUrl { get; init; } = "";
     public string EnvironmentId { get; init; } = "";
     public bool DeveloperWinKey { get; init; }
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>The window's client size; 0 (the default) for a size chosen for the screen it opens on.</summary>
+    public int WindowWidth { get; init; }
+
+    public int WindowHeight { get; init; }
     public bool VSync { get; init; } = true;
 
     public static HostSettings Load(string appSettingsFile, string userSettingsFile, IDictionary environment, string[] commandLine, ILog log)
@@ -40,8 +42,8 @@ internal sealed record HostSettings
             StoreWebUrl = config["Links:StoreWebUrl"] ?? defaults.StoreWebUrl,
             EnvironmentId = config["RemoteConfig:EnvironmentId"] ?? defaults.EnvironmentId,
             DeveloperWinKey = Bool(config, "Developer:WinKey", defaults.DeveloperWinKey, log),
-            WindowWidth = Int(config, "Window:Width", defaults.WindowWidth, 64, 16384, log),
-            WindowHeight = Int(config, "Window:Height", defaults.WindowHeight, 64, 16384, log),
+            WindowWidth = Int(config, "Window:Width", defaults.WindowWidth, 0, 16384, log),
+            WindowHeight = Int(config, "Window:Height", defaults.WindowHeight, 0, 16384, log),
             VSync = Bool(config, "Window:VSync", defaults.VSync, log),
         };
     }

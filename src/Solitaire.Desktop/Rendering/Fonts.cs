@@ -7,22 +7,35 @@ namespace Solitaire.Desktop.Rendering;
 /// <summary>The game's two fonts (DejaVu Sans and its bold) for drawing and measuring UI text.</summary>
 internal sealed class Fonts : ITextMeasurer, IDisposable
 {
-    private readonly FontSystem _regular = new();
-    private readonly FontSystem _bold = new();
+    /// <summary>
+    /// One glyph page of 256 x 256 holds every glyph the game draws at every size it uses; the font
+    /// system's default page is 1024 x 1024 (4 MB each for the two fonts). It adds a page if one fills.
+    /// </summary>
+    private const int GlyphPageSize = 256;
+
+    private readonly FontSystem _regular = new(PageSettings());
+    private readonly FontSystem _bold = new(PageSettings());
     private readonly Dictionary<int, SpriteFontBase> _regularBySize = [];
 
     /// <summary>Every pair of digits, and every digit beside a colon: all a running clock shows.</summary>
     private static readonly string DigitPairs = MakeDigitPairs();
     private readonly Dictionary<int, SpriteFontBase> _boldBySize = [];
 
-    public Fonts(string fontFolder)
+    public Fonts(FontFiles files)
     {
-        FontFolder = fontFolder;
-        _regular.AddFont(File.ReadAllBytes(Path.Combine(fontFolder, "DejaVuSans.ttf")));
-        _bold.AddFont(File.ReadAllBytes(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf")));
+        FontFolder = files.Folder;
+        _regular.AddFont(files.Regular);
+        _bold.AddFont(files.Bold);
+    }
+
+    public Fonts(string fontFolder)
+        : this(new FontFiles(fontFolder))
+    {
     }
 
     public string FontFolder { get; }
+
+    private static FontSystemSettings PageSettings() => new() { TextureWidth = GlyphPageSize, TextureHeight = GlyphPageSize };
 
     private static string MakeDigitPairs()
     {

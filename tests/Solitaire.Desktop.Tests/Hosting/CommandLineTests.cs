@@ -11,7 +11,7 @@ public class CommandLineTests
         (int code, string output, string error) = Run(option);
         Assert.Equal((0, ""), (code, error));
         Assert.StartsWith("usage: Solitaire.Desktop deal SEED\n       Solitaire.Desktop [--data-dir DIR] [--Section:Key=value]...\n", output, StringComparison.Ordinal);
-        Assert.Contains("--Window:Width=540\n", output, StringComparison.Ordinal);
+        Assert.Contains("--Window:Width=0\n", output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public class HostSettingsTests
         Assert.Equal("", s.RemoteConfigUrl);
         Assert.True(Guid.TryParse(s.EnvironmentId, out _), s.EnvironmentId);
         Assert.False(s.DeveloperWinKey);
-        Assert.Equal((540, 960), (s.WindowWidth, s.WindowHeight));
+        Assert.Equal((0, 0), (s.WindowWidth, s.WindowHeight)); // chosen for the screen
         Assert.True(s.VSync);
         Assert.Empty(log.Lines);
     }
@@ -26,7 +26,7 @@ public class HostSettingsTests
     [InlineData("environment over the user file", """{"Window":{"Width":600}}""", "700", null, 700)]
     [InlineData("command line over the environment", """{"Window":{"Width":600}}""", "700", "--Window:Width=800", 800)]
     [InlineData("environment alone", null, "700", null, 700)]
-    [InlineData("nothing but the shipped file", null, null, null, 540)]
+    [InlineData("nothing but the shipped file", null, null, null, 0)]
     public void Later_layers_win(string name, string? userJson, string? envWidth, string? arg, int expectedWidth)
     {
         using var temp = new TempFolder();
@@ -39,7 +39,7 @@ public class HostSettingsTests
         HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, user, env, args, new MemoryLog());
         Assert.True(expectedWidth == s.WindowWidth, $"{name}: width {s.WindowWidth}");
         Assert.True(s.DeveloperWinKey, name);
-        Assert.Equal(960, s.WindowHeight);
+        Assert.Equal(0, s.WindowHeight);
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public class HostSettingsTests
 
         HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, user, env, [], log);
 
-        Assert.Equal(540, s.WindowWidth);
+        Assert.Equal(0, s.WindowWidth);
         Assert.False(s.VSync); // the other layers still apply
         string line = Assert.Single(log.Lines);
         Assert.Contains(user, line, StringComparison.Ordinal);
@@ -62,7 +62,8 @@ public class HostSettingsTests
 
     [Theory]
     [InlineData("Window:Width", "wide")]
-    [InlineData("Window:Width", "10")]
+    [InlineData("Window:Width", "-5")]
+    [InlineData("Window:Height", "20000")]
     [InlineData("Window:VSync", "sometimes")]
     public void A_value_of_the_wrong_kind_falls_back_to_the_default_with_a_log_line(string key, string value)
     {

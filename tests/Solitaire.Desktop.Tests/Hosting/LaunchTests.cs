@@ -101,7 +101,7 @@ public class LaunchTests
             ["RemoteConfig:Url", "RemoteConfig:EnvironmentId", "Links:StoreWebUrl", "Developer:WinKey", "Window:Width", "Window:Height", "Window:VSync"],
             Shipped.Select(s => s.Key));
         foreach (KnownSetting s in Shipped) Assert.Contains($"  --{s.Key}={s.Default}\n", usage, StringComparison.Ordinal);
-        Assert.Contains("--Window:Width=540\n", usage, StringComparison.Ordinal);
+        Assert.Contains("--Window:Width=0\n", usage, StringComparison.Ordinal);
         Assert.Contains("--Developer:WinKey=false\n", usage, StringComparison.Ordinal);
     }
 

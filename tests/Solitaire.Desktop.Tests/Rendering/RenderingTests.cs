@@ -86,6 +86,17 @@ public class ScreenMathTests
         Assert.Equal((ew, eh), GameWindow.FitToDisplay(w, h, dw, dh));
 
     [Theory]
+    [InlineData(1920, 1080, 1320, 825)] // wide: the landscape table at four fifths of the height
+    [InlineData(2560, 1440, 1780, 1113)]
+    [InlineData(1280, 1024, 1232, 780)] // as wide as the screen allows
+    [InlineData(1366, 768, 1024, 640)] // never below the smallest window
+    [InlineData(1080, 1920, 894, 1591)] // tall: the portrait table
+    [InlineData(800, 800, 480, 640)]
+    [InlineData(0, 0, 540, 960)] // no screen to ask
+    public void With_no_size_set_the_window_suits_the_screen(int dw, int dh, int ew, int eh) =>
+        Assert.Equal((ew, eh), GameWindow.SizeForScreen(dw, dh));
+
+    [Theory]
     [InlineData(64076, "Solitaire — Deal #64076")]
     [InlineData(9176, "Solitaire — Deal #9176")]
     [InlineData(0, "Solitaire")]

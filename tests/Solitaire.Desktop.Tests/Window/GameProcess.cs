@@ -40,6 +40,9 @@ internal sealed partial class GameProcess : IDisposable
         };
         start.ArgumentList.Add(TestPaths.GameDll);
         foreach (string a in args) start.ArgumentList.Add(a);
+        // the portrait window the tests were written for, unless a test sets a size (its arguments win)
+        start.Environment["SOLITAIRE__Window__Width"] = "540";
+        start.Environment["SOLITAIRE__Window__Height"] = "960";
         foreach ((string key, string? value) in environment)
         {
             if (value is null) start.Environment.Remove(key);

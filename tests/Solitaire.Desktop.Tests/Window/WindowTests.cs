@@ -33,6 +33,10 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         string window = display.FindWindow(game);
         display.WaitForTitle(window, FirstSeed);
 
+        // the desktop groups the window under the game's entry and shows its own icon
+        Assert.Contains("WM_CLASS(STRING) = \"solitaire\", \"solitaire\"", display.Run("xprop", "-id", window, "WM_CLASS"), StringComparison.Ordinal);
+        Assert.Contains("Icon (64 x 64)", display.Run("xprop", "-id", window, "_NET_WM_ICON"), StringComparison.Ordinal);
+
         // the deal flies out, and the first game's hint flash (1.4 s in, 1.4 s long) ends
         (int wx, int wy, int w, int h) = display.Geometry(window); // 540 × 960 unless the display is smaller
         List<string>[] columns = Deal(FirstSeed);

@@ -14,10 +14,21 @@ public sealed class XDisplay : IDisposable
     private bool _disposed;
 
     public XDisplay()
+        : this(null)
+    {
+    }
+
+    /// <summary>
+    /// Always an Xvfb of our own started with these extra options (say, "-extension GLX" for a
+    /// display without OpenGL), whatever $DISPLAY is.
+    /// </summary>
+    public static XDisplay OwnServer(string options) => new(options);
+
+    private XDisplay(string? ownServerOptions)
     {
         var missing = new List<string>();
         foreach (string tool in new[] { "xdotool", "xwd" }) if (FindTool(tool) is null) missing.Add(tool);
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? display = ownServerOptions is null ? Environment.GetEnvironmentVariable("DISPLAY") : null;
         if (string.IsNullOrEmpty(display) && FindTool("Xvfb") is null) missing.Add("Xvfb");
         if (missing.Count > 0)
         {
@@ -38,7 +49,7 @@ public sealed class XDisplay : IDisposable
         for (int attempt = 0; attempt < 5 && _xvfb is null; attempt++)
         {
             int number = FreeDisplayNumber();
-            var start = new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x1024x24 -nolisten tcp -noreset")
+            var start = new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x1024x24 -nolisten tcp -noreset {ownServerOptions}")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
