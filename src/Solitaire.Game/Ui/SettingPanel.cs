@@ -1,7 +1,7 @@
 using Common;
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Ui;
-using solitaire;
 using Utils;
 
 namespace ui;
