@@ -104,6 +104,33 @@ public class SettingPanelTests
     }
 
     [Fact]
+    public void While_open_the_keys_of_the_buttons_below_do_nothing_and_after_closing_they_work_again()
+    {
+        TestGame game = TestGame.Start();
+        game.DealAll();
+        EventManager.Instance!.AutoCompleteReady(); // Enter would lay the ace of diamonds on a foundation
+        global::solitaire.Solitaire table = game.Table;
+        Hit(game, Key.S);
+        Assert.True(IsOpen(game));
+
+        foreach (Key key in new[] { Key.Enter, Key.N, Key.R, Key.H })
+        {
+            Hit(game, key);
+            game.StepSeconds(0.5f);
+            Assert.True(IsOpen(game), $"{key} leaves the panel open");
+            Assert.Same(table, game.Table);
+            Assert.Equal(0, game.Table.GetTopPos(0).Value);
+            Assert.False(game.Handle.Controller.UIManager!.NewGamePanel!.SceneObject.ActiveInHierarchy, $"{key} asks nothing");
+        }
+
+        Hit(game, Key.S);
+        Assert.False(IsOpen(game));
+        Hit(game, Key.Enter);
+        game.StepSeconds(0.5f);
+        Assert.Equal(1, game.Table.GetTopPos(0).Value);
+    }
+
+    [Fact]
     public void The_panel_does_not_open_over_the_new_game_question_or_the_end_screen()
     {
         TestGame game = TestGame.Start();

@@ -10,7 +10,8 @@ namespace solitaire;
 /// <summary>
 /// Composes the settings: a gear in the top bar (and the S key) that opens and closes the panel, and
 /// the panel itself, a dimmed overlay holding a card with the sound and vibration switches, a row of
-/// table colours, the rating entry and room below it for one more button. Esc and the × close it.
+/// table colours, the rating entry and room below it for one more button. Esc, S and the × close it;
+/// while it is open the HUD's buttons below it take no keys.
 /// </summary>
 public static class SettingsBuilder
 {
@@ -73,8 +74,18 @@ public static class SettingsBuilder
         rate.Tooltip = SettingTexts.RateUsTooltip;
         panel.RateUs = rate.SceneObject;
 
+        // S closes the panel from inside it, since the gear's own S sleeps with the HUD below the panel
+        SceneObject closeKey = UiBuilder.Group(card, "CloseSettingsKey", UiLayout.Centered(Vector2.Zero)).SceneObject;
+        closeKey.AddComponent<UiGroup>().BlocksInput = false;
+        UiButton closeWithS = closeKey.AddComponent<UiButton>();
+        closeWithS.Shortcut = Key.S;
+        closeWithS.AddListener(panel.ClosePanel);
+
         overlay.SceneObject.SetActive(false);
         hud.SettingPanel = overlay.SceneObject;
+        HudGate gate = hud.SceneObject.AddComponent<HudGate>();
+        gate.Panel = panel;
+        gate.Hud = hud.SceneObject.GetComponent<UiGroup>() ?? hud.SceneObject.AddComponent<UiGroup>();
 
         UiButton gear = UiBuilder.Button(topBar, "SettingsButton", null, UiLayout.Centered(GearSize, GearOffset), GearColor, panel.Toggle, cornerRadius: GearSize.Y / 2f);
         gear.Shortcut = Key.S;
