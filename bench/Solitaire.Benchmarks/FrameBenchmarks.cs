@@ -180,6 +180,57 @@ public static class Program
 
         Console.WriteLine($"glide: {glideFrames} frames, {glideBytes} bytes allocated");
         CelebrationCheck();
+        SettingsCheck();
+    }
+
+    /// <summary>
+    /// The settings panel open over the table: bytes and time per frame at rest, and bytes over the
+    /// frames of the sound switch's slides (each click's own frame, which starts the slide, not counted).
+    /// </summary>
+    private static void SettingsCheck()
+    {
+        Scene scene = TableScene.Dealt();
+        var list = new RenderList();
+        ui.SettingPanel panel = scene.FindFirst<ui.SettingPanel>(includeInactive: true)!;
+        panel.Toggle();
+        for (int i = 0; i < 600; i++)
+        {
+            scene.Step(default, 1f / 60f);
+            scene.Render(list);
+        }
+
+        const int frames = 10_000;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            scene.Step(default, 1f / 60f);
+            scene.Render(list);
+        }
+
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"settings open: {frames} frames, {bytes} bytes allocated, {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame");
+
+        Solitaire.Engine.Ui.UiButton toggle = panel.SoundSwitch!.GetComponent<Solitaire.Engine.Ui.UiButton>()!;
+        long slideBytes = 0;
+        int slideFrames = 0;
+        for (int round = 0; round < 200; round++)
+        {
+            toggle.Click();
+            scene.Step(default, 1f / 60f);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 12; i++)
+            {
+                scene.Step(default, 1f / 60f);
+                scene.Render(list);
+                slideFrames++;
+            }
+
+            slideBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Console.WriteLine($"switch slide: {slideFrames} frames, {slideBytes} bytes allocated");
     }
 
     /// <summary>

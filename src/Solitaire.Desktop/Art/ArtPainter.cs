@@ -6,7 +6,7 @@ namespace Solitaire.Desktop.Art;
 
 /// <summary>
 /// Paints the game's pictures from their names: the 52 card faces, the back, the two slots, the
-/// stock's redeal icon and its count of cards left, the spark and the star. Everything is drawn in
+/// stock's redeal icon and its count of cards left, the spark, the star, the switch knobs and the gear. Everything is drawn in
 /// code at the requested pixel size, so the cards stay crisp at any window size.
 /// </summary>
 internal sealed class ArtPainter(GlyphPainter glyphs)
@@ -61,6 +61,9 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
             case ArtKind.StockCount: PaintCount(canvas, art.Rank); break;
             case ArtKind.Spark: PaintSpark(canvas); break;
             case ArtKind.Star: PaintStar(canvas); break;
+            case ArtKind.SwitchOn: PaintKnob(canvas, on: true); break;
+            case ArtKind.SwitchOff: PaintKnob(canvas, on: false); break;
+            case ArtKind.Gear: PaintGear(canvas); break;
             default: canvas.Fill(new RoundRect(0f, 0f, width, height, width * 0.07f), Rgba.White); break;
         }
 
@@ -335,6 +338,60 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
         var star = new Polygon(StarPoints(cx, cy, outer, outer * 0.45f));
         c.FillVertical(star, Rgba.Hex(0xFFE07A), Rgba.Hex(0xF5A623), cy - outer, cy + outer);
         c.Fill(new Outline<Polygon>(star, MathF.Max(1f, outer * 0.06f)), Rgba.Hex(0xC77D12, 0.9f));
+    }
+
+    /// <summary>Knob green when on, in the colour of the felt it switches.</summary>
+    public static readonly Rgba KnobOn = Rgba.Hex(0x3DBE6A);
+
+    /// <summary>Knob grey when off.</summary>
+    public static readonly Rgba KnobOff = Rgba.Hex(0x9AA3AD);
+
+    /// <summary>
+    /// A switch's knob: a disc with a soft shadow and a light rim, green with a white tick when on,
+    /// grey with a dark bar when off, so the two ends read apart without their colour too.
+    /// </summary>
+    private static void PaintKnob(Canvas c, bool on)
+    {
+        float cx = c.Width * 0.5f, cy = c.Height * 0.5f, r = MathF.Min(c.Width, c.Height) * 0.42f;
+        c.FillSoft(new Circle(cx, cy + (r * 0.08f), r), new Rgba(0f, 0f, 0f, 0.35f), MathF.Max(1f, r * 0.12f));
+        c.Fill(new Circle(cx, cy, r), on ? KnobOn : KnobOff);
+        c.Fill(new Outline<Circle>(new Circle(cx, cy, r - (r * 0.05f)), MathF.Max(1f, r * 0.1f)), Rgba.White.WithAlpha(0.85f));
+        float w = MathF.Max(1f, r * 0.2f);
+        if (on)
+        {
+            // a tick: two strokes meeting low left of the middle
+            c.Fill(Stroke(cx - (r * 0.42f), cy + (r * 0.02f), cx - (r * 0.1f), cy + (r * 0.34f), w), Rgba.White);
+            c.Fill(Stroke(cx - (r * 0.1f), cy + (r * 0.34f), cx + (r * 0.45f), cy - (r * 0.3f), w), Rgba.White);
+        }
+        else
+        {
+            c.Fill(new RoundRect(cx - (r * 0.4f), cy - (w * 0.5f), r * 0.8f, w, w * 0.5f), Rgba.Hex(0x3A424C));
+        }
+    }
+
+    /// <summary>A straight stroke of width <paramref name="w"/> from one point to another, as a quad.</summary>
+    private static Polygon Stroke(float x0, float y0, float x1, float y1, float w)
+    {
+        float dx = x1 - x0, dy = y1 - y0, len = MathF.Max(MathF.Sqrt((dx * dx) + (dy * dy)), 1e-3f);
+        float nx = -dy / len * w * 0.5f, ny = dx / len * w * 0.5f;
+        return new Polygon([new(x0 + nx, y0 + ny), new(x1 + nx, y1 + ny), new(x1 - nx, y1 - ny), new(x0 - nx, y0 - ny)]);
+    }
+
+    /// <summary>The settings button's gear: a white ring with eight square teeth and an open middle.</summary>
+    private static void PaintGear(Canvas c)
+    {
+        float cx = c.Width * 0.5f, cy = c.Height * 0.5f, outer = MathF.Min(c.Width, c.Height) * 0.48f;
+        float body = outer * 0.74f, hole = outer * 0.32f, tooth = outer * 0.34f;
+        Rgba ink = Rgba.White.WithAlpha(0.92f);
+        float ringMiddle = (body + hole) * 0.5f;
+        c.Fill(new Outline<Circle>(new Circle(cx, cy, ringMiddle), body - hole), ink);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f, ux = MathF.Cos(a), uy = MathF.Sin(a);
+            float x0 = cx + (ux * (body - (tooth * 0.3f))), y0 = cy + (uy * (body - (tooth * 0.3f)));
+            float x1 = cx + (ux * outer), y1 = cy + (uy * outer);
+            c.Fill(Stroke(x0, y0, x1, y1, tooth), ink);
+        }
     }
 
     private static Vector2[] StarPoints(float cx, float cy, float outer, float inner)

@@ -14,9 +14,9 @@ public enum UiButtonState : byte { Normal, Hover, Pressed, Disabled }
 /// them. <see cref="Tooltip"/> text shows near the pointer after the pointer has rested on the button
 /// for <see cref="UiSystem.TooltipDelay"/> seconds of real time. <see cref="Shortcut"/> clicks the
 /// button when that key goes down, unless a text field has keyboard focus; when several live buttons
-/// share a key, only the top-most one is clicked.
+/// share a key, only the top-most one is clicked. Game code may name kinds of button by deriving from it.
 /// </summary>
-public sealed class UiButton : UiElement
+public class UiButton : UiElement
 {
     private UiImage? _target;
     private bool _targetSet;

@@ -79,6 +79,8 @@ public static class HudBuilder
         manager.highScorePanel = endScreen;
         endScreen.SetActive(false);
 
+        SettingsBuilder.Build(scene, manager);
+
         // made last, so its keys come before every other button's while it is open
         NewGamePanel confirm = BuildNewGamePanel(scene, controller, manager, graphics);
         manager.NewGamePanel = confirm;

@@ -314,4 +314,68 @@ public class ArtPainterTests
 
         return blobs;
     }
+    /// <summary>
+    /// The two knobs are discs with clear corners; the on knob is mostly green and the off knob mostly
+    /// grey, so a player tells the ends apart at a glance, and each carries its own sign (the tick,
+    /// white, only on the on knob).
+    /// </summary>
+    [Fact]
+    public void The_switch_knobs_are_round_green_when_on_grey_when_off_and_only_the_on_knob_shows_a_tick()
+    {
+        const int size = 80;
+        Canvas on = Painter.Paint(ArtName.Parse("ui/switch-on"), size, size);
+        Canvas off = Painter.Paint(ArtName.Parse("ui/switch-off"), size, size);
+        foreach (Canvas c in new[] { on, off })
+        {
+            Assert.True(c[1, 1].A < 0.05f && c[size - 2, 1].A < 0.05f, "the corners stay clear");
+            Assert.True(c[size / 2, size / 4].A > 0.95f, "the disc is opaque");
+        }
+
+        static bool Green(Rgba p) => p.A > 0.9f && p.G > p.R + 0.25f && p.G > p.B + 0.2f;
+        static bool Grey(Rgba p) => p.A > 0.9f && MathF.Abs(p.R - p.G) < 0.08f && MathF.Abs(p.G - p.B) < 0.1f && p.R is > 0.45f and < 0.8f;
+        static bool White(Rgba p) => p.A > 0.9f && p.R > 0.9f && p.G > 0.9f && p.B > 0.9f;
+        int Count(Canvas c, Func<Rgba, bool> test, int l, int t, int r, int b)
+        {
+            int n = 0;
+            for (int y = t; y < b; y++)
+            {
+                for (int x = l; x < r; x++) n += test(c[x, y]) ? 1 : 0;
+            }
+
+            return n;
+        }
+
+        int disc = (int)(MathF.PI * 0.42f * 0.42f * size * size);
+        Assert.True(Count(on, Green, 0, 0, size, size) > disc / 2, "the on knob is green");
+        Assert.True(Count(off, Green, 0, 0, size, size) == 0, "the off knob shows no green");
+        Assert.True(Count(off, Grey, 0, 0, size, size) > disc / 2, "the off knob is grey");
+        // inside the rim, only the on knob has white: its tick
+        int inner = size / 4;
+        Assert.True(Count(on, White, inner, inner, size - inner, size - inner) > 40, "the on knob shows its tick");
+        Assert.True(Count(off, White, inner, inner, size - inner, size - inner) == 0, "the off knob shows no tick");
+    }
+
+    /// <summary>The gear: light ink around an open middle, with teeth standing out of its rim.</summary>
+    [Fact]
+    public void The_gear_is_a_ring_with_an_open_middle_and_eight_teeth()
+    {
+        const int size = 100;
+        Canvas c = Painter.Paint(ArtName.Parse("ui/gear"), size, size);
+        Assert.True(c[size / 2, size / 2].A < 0.05f, "the middle is open");
+        Assert.True(c[size / 2, (size / 2) - 25].A > 0.9f, "the ring is inked");
+
+        // walking round just inside the outer edge meets ink and gaps in turn, once per tooth
+        int teeth = 0;
+        bool wasInk = false;
+        for (int step = 0; step <= 720; step++)
+        {
+            float a = step * MathF.PI / 360f;
+            int x = (int)((size / 2f) + (MathF.Cos(a) * 43f)), y = (int)((size / 2f) + (MathF.Sin(a) * 43f));
+            bool ink = c[x, y].A > 0.5f;
+            if (ink && !wasInk && step > 0) teeth++;
+            wasInk = ink;
+        }
+
+        Assert.Equal(8, teeth);
+    }
 }
