@@ -18,6 +18,7 @@ public class HostSettingsTests
         Assert.False(s.DeveloperWinKey);
         Assert.Equal((540, 960), (s.WindowWidth, s.WindowHeight));
         Assert.True(s.VSync);
+        Assert.Equal("", s.Language); // the system's
         Assert.Empty(log.Lines);
     }
 
@@ -64,11 +65,29 @@ public class HostSettingsTests
     [InlineData("Window:Width", "wide")]
     [InlineData("Window:Width", "10")]
     [InlineData("Window:VSync", "sometimes")]
+    [InlineData("Language", "Klingon")]
+    [InlineData("Language", "Unknown")]
     public void A_value_of_the_wrong_kind_falls_back_to_the_default_with_a_log_line(string key, string value)
     {
         var log = new MemoryLog();
         HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, new Hashtable(), [$"--{key}={value}"], log);
         Assert.Equal(new HostSettings() with { EnvironmentId = s.EnvironmentId }, s);
         Assert.Contains(key, Assert.Single(log.Lines), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("a name from the list", "--Language=German", null, "German")]
+    [InlineData("a name in any case", "--Language=turkish", null, "Turkish")]
+    [InlineData("a locale name", "--Language=fr_CA.UTF-8", null, "French")]
+    [InlineData("from the environment", null, "Spanish", "Spanish")]
+    [InlineData("the command line over the environment", "--Language=German", "Spanish", "German")]
+    public void The_language_setting_names_a_language_of_the_list(string name, string? arg, string? env, string expected)
+    {
+        var log = new MemoryLog();
+        var environment = new Hashtable();
+        if (env is not null) environment["SOLITAIRE__Language"] = env;
+        HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, environment, arg is null ? [] : [arg], log);
+        Assert.True(expected == s.Language, $"{name}: {s.Language}");
+        Assert.Empty(log.Lines);
     }
 }
