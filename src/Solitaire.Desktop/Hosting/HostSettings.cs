@@ -47,7 +47,7 @@ internal sealed record HostSettings
             WindowWidth = Int(config, "Window:Width", defaults.WindowWidth, 64, 16384, log),
             WindowHeight = Int(config, "Window:Height", defaults.WindowHeight, 64, 16384, log),
             VSync = Bool(config, "Window:VSync", defaults.VSync, log),
-            Language = LanguageName(config, "Language", log),
+            Language = LanguageName(config, "Localisation:Language", log),
         };
     }
 

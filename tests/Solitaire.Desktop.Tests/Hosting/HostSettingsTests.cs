@@ -65,8 +65,8 @@ public class HostSettingsTests
     [InlineData("Window:Width", "wide")]
     [InlineData("Window:Width", "10")]
     [InlineData("Window:VSync", "sometimes")]
-    [InlineData("Language", "Klingon")]
-    [InlineData("Language", "Unknown")]
+    [InlineData("Localisation:Language", "Klingon")]
+    [InlineData("Localisation:Language", "Unknown")]
     public void A_value_of_the_wrong_kind_falls_back_to_the_default_with_a_log_line(string key, string value)
     {
         var log = new MemoryLog();
@@ -76,16 +76,16 @@ public class HostSettingsTests
     }
 
     [Theory]
-    [InlineData("a name from the list", "--Language=German", null, "German")]
-    [InlineData("a name in any case", "--Language=turkish", null, "Turkish")]
-    [InlineData("a locale name", "--Language=fr_CA.UTF-8", null, "French")]
+    [InlineData("a name from the list", "--Localisation:Language=German", null, "German")]
+    [InlineData("a name in any case", "--Localisation:Language=turkish", null, "Turkish")]
+    [InlineData("a locale name", "--Localisation:Language=fr_CA.UTF-8", null, "French")]
     [InlineData("from the environment", null, "Spanish", "Spanish")]
-    [InlineData("the command line over the environment", "--Language=German", "Spanish", "German")]
+    [InlineData("the command line over the environment", "--Localisation:Language=German", "Spanish", "German")]
     public void The_language_setting_names_a_language_of_the_list(string name, string? arg, string? env, string expected)
     {
         var log = new MemoryLog();
         var environment = new Hashtable();
-        if (env is not null) environment["SOLITAIRE__Language"] = env;
+        if (env is not null) environment["SOLITAIRE__Localisation__Language"] = env;
         HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, environment, arg is null ? [] : [arg], log);
         Assert.True(expected == s.Language, $"{name}: {s.Language}");
         Assert.Empty(log.Lines);

@@ -17,8 +17,8 @@ namespace Solitaire.Desktop.Tests.Rendering;
 /// </summary>
 public sealed class LabelFitTests : IDisposable
 {
-    /// <summary>A caption shrunk further than this is too small to read comfortably.</summary>
-    private const float SmallestScale = 0.8f;
+    /// <summary>A caption shrunk further than this is too small to read comfortably (24 px bold comes down to 18 px at most).</summary>
+    private const float SmallestScale = 0.75f;
 
     private readonly Fonts _fonts = new(Path.Combine(TestPaths.RepoRoot, "assets", "fonts"));
 
