@@ -177,6 +177,7 @@ public static class Program
             RemoteConfig = remoteConfig,
             EnvironmentId = settings.EnvironmentId,
             Localization = new SystemLocalization(),
+            Language = settings.Language,
             Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey },
         }))
         {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Solitaire.Engine.Diagnostics;
+using Solitaire.Platform.Localisation;
 
 namespace Solitaire.Desktop.Hosting;
 
@@ -26,6 +27,9 @@ internal sealed record HostSettings
     public int WindowHeight { get; init; }
     public bool VSync { get; init; } = true;
 
+    /// <summary>The language the labels are shown in, by its English name; empty for the system's.</summary>
+    public string Language { get; init; } = "";
+
     public static HostSettings Load(string appSettingsFile, string userSettingsFile, IDictionary environment, string[] commandLine, ILog log)
     {
         var builder = new ConfigurationBuilder();
@@ -45,6 +49,7 @@ internal sealed record HostSettings
             WindowWidth = Int(config, "Window:Width", defaults.WindowWidth, 0, 16384, log),
             WindowHeight = Int(config, "Window:Height", defaults.WindowHeight, 0, 16384, log),
             VSync = Bool(config, "Window:VSync", defaults.VSync, log),
+            Language = LanguageName(config, "Localisation:Language", log),
         };
     }
 
@@ -86,6 +91,16 @@ internal sealed record HostSettings
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max) return value;
         log.Line($"Setting {key} = \"{text}\" is not a whole number from {min} to {max}; using {fallback}");
         return fallback;
+    }
+
+    /// <summary>A language name from the system-language list, or a locale name ("de_DE"); anything else is the system's.</summary>
+    private static string LanguageName(IConfiguration config, string key, ILog log)
+    {
+        string? text = config[key];
+        if (string.IsNullOrWhiteSpace(text)) return "";
+        if (SystemLanguage.FromSetting(text) is { } name) return name;
+        log.Line($"Setting {key} = \"{text}\" is not a language; using the system's");
+        return "";
     }
 
     private static bool Bool(IConfiguration config, string key, bool fallback, ILog log)

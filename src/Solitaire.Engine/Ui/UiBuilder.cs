@@ -18,6 +18,9 @@ public static class UiBuilder
 {
     public static readonly Color4 DefaultTextColor = Color4.White;
 
+    /// <summary>The room a button's caption keeps from the button's edges; a longer caption shrinks to fit inside it.</summary>
+    public const float ButtonTextInset = 8f;
+
     /// <summary>A root canvas object at the top of the scene.</summary>
     public static UiCanvas Canvas(Scene scene, string name, int sortingOrder = 0)
     {
@@ -66,8 +69,8 @@ public static class UiBuilder
 
     /// <summary>
     /// A button: a rounded image tinted by the state, a centred caption in a child object named
-    /// "Label" (<see cref="UiButton.Label"/>; none when <paramref name="text"/> is null) and an
-    /// optional click listener.
+    /// "Label" (<see cref="UiButton.Label"/>; none when <paramref name="text"/> is null), kept
+    /// <see cref="ButtonTextInset"/> from the edges and shrunk to fit, and an optional click listener.
     /// </summary>
     public static UiButton Button(
         Component parent, string name, string? text, UiLayout layout, Color4 color, Action? onClick = null,
@@ -81,7 +84,7 @@ public static class UiBuilder
         button.TargetImage = image;
         if (text is not null)
         {
-            UiLabel label = Label(rect, "Label", text, UiLayout.Fill(), fontSize, textColor, TextAlign.Center, bold);
+            UiLabel label = Label(rect, "Label", text, UiLayout.Fill(ButtonTextInset), fontSize, textColor, TextAlign.Center, bold);
             label.ShrinkToFit = true;
             button.Label = label;
         }

@@ -31,6 +31,8 @@ public sealed class UiSystem
     private float _tipMeasuredPx;
     private Vector2 _tipMeasured;
     private ITextMeasurer? _tipMeasuredWith;
+    private float _tipScreenWidth;
+    private float _tipPx;
 
     internal UiSystem(Scene scene) => _scene = scene;
 
@@ -247,17 +249,26 @@ public sealed class UiSystem
 
         float scale = _tooltipCanvas is { Removed: false } c ? c.Scale : 1f;
         float px = TooltipFontSize * scale;
-        if (!ReferenceEquals(tip, _tipMeasuredText) || px != _tipMeasuredPx || !ReferenceEquals(Measurer, _tipMeasuredWith))
+        float pad = TooltipPadding * scale;
+        float screenW = _scene.Screen.Width, screenH = _scene.Screen.Height;
+        if (!ReferenceEquals(tip, _tipMeasuredText) || px != _tipMeasuredPx || !ReferenceEquals(Measurer, _tipMeasuredWith) || screenW != _tipScreenWidth)
         {
             _tipMeasuredWith = Measurer;
             _tipMeasuredText = tip;
             _tipMeasuredPx = px;
+            _tipScreenWidth = screenW;
             _tipMeasured = Measurer.Measure(tip, px, false);
+            _tipPx = px;
+            // a tip wider than the screen is drawn smaller, measured again until it fits
+            float room = screenW - (2f * pad);
+            for (int i = 0; i < 8 && _tipMeasured.X > room && room > 0f && _tipMeasured.X > 0f; i++)
+            {
+                _tipPx = MathF.Min(_tipPx * room / _tipMeasured.X, _tipPx - 0.5f);
+                _tipMeasured = Measurer.Measure(tip, _tipPx, false);
+            }
         }
 
-        float pad = TooltipPadding * scale;
         var size = new Vector2(_tipMeasured.X + (2f * pad), _tipMeasured.Y + (2f * pad));
-        float screenW = _scene.Screen.Width, screenH = _scene.Screen.Height;
         float x = _tooltipPointer.X + (12f * scale);
         float y = _tooltipPointer.Y + (24f * scale);
         if (x + size.X > screenW) x = screenW - size.X;
@@ -281,7 +292,7 @@ public sealed class UiSystem
             Size = _tipMeasured,
             Color = TooltipTextColor,
             Text = tip,
-            FontSize = px,
+            FontSize = _tipPx,
             Align = TextAlign.Left,
         });
     }

@@ -29,6 +29,9 @@ public sealed class GameManager : Component
 
     public ILocalization? Localization;
 
+    /// <summary>A language chosen in the settings (an English name from the system-language list); empty: the system's.</summary>
+    public string Language = "";
+
     private readonly Action _onGameCompleted;
     private readonly Action _hint;
     private SoundManager? _sound;
@@ -53,7 +56,7 @@ public sealed class GameManager : Component
     protected override void OnFirstFrame()
     {
         string language = Scene.App.SystemLanguage;
-        Localization?.SetCurrentLanguage(language);
+        Localization?.SetCurrentLanguage(string.IsNullOrEmpty(Language) ? language : Language);
         Scene.Log.Line(language);
         Scene.Log.Line("listen on game ready");
         RemoteConfig.Init(Scene.Services, RemoteConfigService, EnvironmentId);

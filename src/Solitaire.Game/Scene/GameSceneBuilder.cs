@@ -6,6 +6,7 @@ using Solitaire.Engine.Particles;
 using Solitaire.Engine.Physics;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Ui;
+using Solitaire.Platform.Localisation;
 using ui;
 using Utils;
 
@@ -64,6 +65,11 @@ public static class GameSceneBuilder
         scene.CreateObject("MobileManager").AddComponent<MobileManager>().Haptics = setup.Haptics;
         Effects(scene);
 
+        // before any label is built: the builders bind their labels to it
+        Localizer localizer = scene.CreateObject("Localizer").AddComponent<Localizer>();
+        ILocalization localization = setup.Localization ?? new SystemLocalization();
+        localizer.Localization = localization;
+
         Template card = CardTemplate(scene);
         UIManager? hud = null; // made below; a table is made from the template only after that
         Template table = TableTemplate(scene, card, setup.Options, () => hud);
@@ -81,8 +87,10 @@ public static class GameSceneBuilder
         controller.SolitairePrefab = table;
         controller.RemoteConfigService = setup.RemoteConfig;
         controller.EnvironmentId = setup.EnvironmentId;
-        controller.Localization = setup.Localization;
+        controller.Localization = localization;
+        controller.Language = setup.Language;
         controller.UIManager = hud = HudBuilder.Build(scene, controller);
+        HudTexts.Bind(scene, hud);
 
         return new GameHandle(scene, controller);
     }

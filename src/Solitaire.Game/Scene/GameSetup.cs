@@ -20,6 +20,9 @@ public sealed class GameSetup
     public string EnvironmentId { get; init; } = "";
     public ILocalization? Localization { get; init; }
 
+    /// <summary>The language the player chose in the settings, by its English name; empty for the system's.</summary>
+    public string Language { get; init; } = "";
+
     /// <summary>The device the haptics play on; nothing vibrates on a desktop without one.</summary>
     public IHaptics Haptics { get; init; } = NoHaptics.Instance;
     public GameOptions Options { get; init; } = new();

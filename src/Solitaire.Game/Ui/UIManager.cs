@@ -235,7 +235,15 @@ public sealed class UIManager : Component
         if (seed <= 0 && _solitaire is not null) seed = _solitaire.Seed;
         if (seed == _shownDeal) return;
         _shownDeal = seed;
-        DealText.Text = seed > 0 ? DealPrefix + seed.ToString(CultureInfo.InvariantCulture) : "";
+        string prefix = Scene.FindFirst<Localizer>()?.Text(LabelTexts.DealPrefix) ?? DealPrefix;
+        DealText.Text = seed > 0 ? prefix + seed.ToString(CultureInfo.InvariantCulture) : "";
+    }
+
+    /// <summary>Writes the deal number again, in the language just made current.</summary>
+    public void ShowDealAgain()
+    {
+        _shownDeal = int.MinValue;
+        ShowDeal();
     }
 
     private void ShowEndScreen() => GameEndScreen?.SetActive(true);

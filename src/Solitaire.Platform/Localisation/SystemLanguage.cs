@@ -3,17 +3,21 @@ using System.Globalization;
 namespace Solitaire.Platform.Localisation;
 
 /// <summary>
-/// The English name of the language the player's system is set to. It reads the process's UI culture,
-/// and when that is the invariant culture (as it is with invariant globalisation) the POSIX locale
-/// variables LC_ALL, LC_MESSAGES and LANG, in that order. Anything unknown is "English".
+/// The language the player's system is set to, by its English name from the engine's language list
+/// (<see cref="Names"/>: "English", "German", "ChineseSimplified" …, "Unknown"). It reads the POSIX
+/// locale variables LANGUAGE, LC_ALL, LC_MESSAGES and LANG in that order, the first one set deciding
+/// (LANGUAGE is a list such as "de:en", and its first language that has a name decides); with none of
+/// them set, the process's UI culture, and else "Unknown".
 /// </summary>
 public static class SystemLanguage
 {
-    public const string Default = "English";
+    public const string English = "English";
+    public const string Unknown = "Unknown";
 
     private static readonly string[] LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+    private const string LanguageList = "LANGUAGE";
 
-    private static readonly Dictionary<string, string> Names = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, string> ByCode = new(StringComparer.OrdinalIgnoreCase)
     {
         ["af"] = "Afrikaans",
         ["ar"] = "Arabic",
@@ -24,7 +28,7 @@ public static class SystemLanguage
         ["da"] = "Danish",
         ["de"] = "German",
         ["el"] = "Greek",
-        ["en"] = "English",
+        ["en"] = English,
         ["es"] = "Spanish",
         ["et"] = "Estonian",
         ["eu"] = "Basque",
@@ -64,45 +68,77 @@ public static class SystemLanguage
         ["vi"] = "Vietnamese",
     };
 
-    /// <summary>The system's language, from the UI culture or else the locale variables.</summary>
+    /// <summary>Every name the system language can have, "Unknown" last.</summary>
+    public static IReadOnlyList<string> Names { get; } =
+        [.. ByCode.Values.Append("ChineseSimplified").Append("ChineseTraditional").Distinct().Order(StringComparer.Ordinal), Unknown];
+
+    /// <summary>The system's language, from the locale variables or else the UI culture.</summary>
     public static string EnglishName() =>
         EnglishName(CultureInfo.CurrentUICulture.Name, Environment.GetEnvironmentVariable);
 
     /// <summary>
-    /// The language of <paramref name="cultureName"/> ("de-DE"); when it is empty (the invariant
-    /// culture), the first locale variable that <paramref name="environment"/> gives a value for.
+    /// The language of the first of LANGUAGE, LC_ALL, LC_MESSAGES and LANG that
+    /// <paramref name="environment"/> gives a value for; with none, the language of
+    /// <paramref name="cultureName"/> ("de-DE"; empty for the invariant culture, which names none).
     /// </summary>
     public static string EnglishName(string? cultureName, Func<string, string?> environment)
     {
         ArgumentNullException.ThrowIfNull(environment);
-        if (!string.IsNullOrEmpty(cultureName)) return FromLocaleName(cultureName);
+        if (environment(LanguageList) is { } list)
+        {
+            foreach (string entry in list.Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                string name = FromLocaleName(entry);
+                if (name != Unknown) return name;
+            }
+        }
+
         foreach (string variable in LocaleVariables)
         {
             string? value = environment(variable);
             if (!string.IsNullOrWhiteSpace(value)) return FromLocaleName(value);
         }
 
-        return Default;
+        return string.IsNullOrEmpty(cultureName) ? Unknown : FromLocaleName(cultureName);
     }
 
     /// <summary>
-    /// Maps a culture or POSIX locale name ("de-DE", "de_DE.UTF-8", "sr_RS@latin", "zh_TW") to an
-    /// English language name; "C", "POSIX" and unknown languages give "English".
+    /// Maps a culture or POSIX locale name ("de-DE", "de_DE.UTF-8", "sr_RS@latin", "zh_TW") to its
+    /// language's name. "C" and "POSIX", whose messages are the untranslated English ones, give
+    /// "English"; a language without a name, or an empty text, gives "Unknown".
     /// </summary>
     public static string FromLocaleName(string? localeName)
     {
-        if (string.IsNullOrWhiteSpace(localeName)) return Default;
+        if (string.IsNullOrWhiteSpace(localeName)) return Unknown;
         ReadOnlySpan<char> name = localeName.AsSpan().Trim();
         int cut = name.IndexOfAny('.', '@');
         if (cut >= 0) name = name[..cut];
+        if (name.Equals("C", StringComparison.OrdinalIgnoreCase) || name.Equals("POSIX", StringComparison.OrdinalIgnoreCase)) return English;
         int dash = name.IndexOfAny('_', '-');
         ReadOnlySpan<char> language = dash >= 0 ? name[..dash] : name;
         ReadOnlySpan<char> rest = dash >= 0 ? name[(dash + 1)..] : [];
 
         if (language.Equals("zh", StringComparison.OrdinalIgnoreCase)) return ChineseScript(rest);
-        return Names.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(language, out string? english)
+        return ByCode.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(language, out string? english)
             ? english
-            : Default;
+            : Unknown;
+    }
+
+    /// <summary>
+    /// A language chosen in the settings: a name from <see cref="Names"/> in any case ("german") or
+    /// a locale name ("de_DE"). Null when it is neither, or names no language ("Unknown").
+    /// </summary>
+    public static string? FromSetting(string? setting)
+    {
+        if (string.IsNullOrWhiteSpace(setting)) return null;
+        string trimmed = setting.Trim();
+        foreach (string name in Names)
+        {
+            if (string.Equals(name, trimmed, StringComparison.OrdinalIgnoreCase)) return name == Unknown ? null : name;
+        }
+
+        string fromLocale = FromLocaleName(trimmed);
+        return fromLocale == Unknown ? null : fromLocale;
     }
 
     // zh-Hant, zh_TW, zh_HK and zh_MO are written in traditional characters; the rest in simplified.
@@ -113,9 +149,9 @@ public static class SystemLanguage
             ReadOnlySpan<char> p = region[part];
             if (p.Equals("Hant", StringComparison.OrdinalIgnoreCase) || p.Equals("TW", StringComparison.OrdinalIgnoreCase)
                 || p.Equals("HK", StringComparison.OrdinalIgnoreCase) || p.Equals("MO", StringComparison.OrdinalIgnoreCase))
-                return "Chinese (Traditional)";
+                return "ChineseTraditional";
         }
 
-        return "Chinese (Simplified)";
+        return "ChineseSimplified";
     }
 }

@@ -18,6 +18,7 @@ public class HostSettingsTests
         Assert.False(s.DeveloperWinKey);
         Assert.Equal((0, 0), (s.WindowWidth, s.WindowHeight)); // chosen for the screen
         Assert.True(s.VSync);
+        Assert.Equal("", s.Language); // the system's
         Assert.Empty(log.Lines);
     }
 
@@ -65,11 +66,29 @@ public class HostSettingsTests
     [InlineData("Window:Width", "-5")]
     [InlineData("Window:Height", "20000")]
     [InlineData("Window:VSync", "sometimes")]
+    [InlineData("Localisation:Language", "Klingon")]
+    [InlineData("Localisation:Language", "Unknown")]
     public void A_value_of_the_wrong_kind_falls_back_to_the_default_with_a_log_line(string key, string value)
     {
         var log = new MemoryLog();
         HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, new Hashtable(), [$"--{key}={value}"], log);
         Assert.Equal(new HostSettings() with { EnvironmentId = s.EnvironmentId }, s);
         Assert.Contains(key, Assert.Single(log.Lines), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("a name from the list", "--Localisation:Language=German", null, "German")]
+    [InlineData("a name in any case", "--Localisation:Language=turkish", null, "Turkish")]
+    [InlineData("a locale name", "--Localisation:Language=fr_CA.UTF-8", null, "French")]
+    [InlineData("from the environment", null, "Spanish", "Spanish")]
+    [InlineData("the command line over the environment", "--Localisation:Language=German", "Spanish", "German")]
+    public void The_language_setting_names_a_language_of_the_list(string name, string? arg, string? env, string expected)
+    {
+        var log = new MemoryLog();
+        var environment = new Hashtable();
+        if (env is not null) environment["SOLITAIRE__Localisation__Language"] = env;
+        HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, environment, arg is null ? [] : [arg], log);
+        Assert.True(expected == s.Language, $"{name}: {s.Language}");
+        Assert.Empty(log.Lines);
     }
 }

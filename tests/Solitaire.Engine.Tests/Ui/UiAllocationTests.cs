@@ -26,6 +26,9 @@ public class UiAllocationTests
         UiBuilder.Label(bar, "Score", "Score 120", UiLayout.Fill(10), align: TextAlign.Left);
         UiButton undo = UiBuilder.Button(bar, "Undo", "Undo", UiLayout.At(UiLayout.Right, new(120, 70), new(-10, 0)), Color4.White, clicked);
         undo.Tooltip = "Take back the last move";
+        // a caption too wide for its button and a tooltip too wide for the screen, both drawn smaller
+        UiBuilder.Button(bar, "Redo", "Make the last move taken back again", UiLayout.At(UiLayout.Left, new(120, 70), new(10, 0)), Color4.White)
+            .Tooltip = string.Concat(Enumerable.Repeat("Make the last move taken back again. ", 3));
         undo.Shortcut = Key.Z;
         UiCanvas popup = UiBuilder.Canvas(f.Scene, "Popup", 5);
         UiImage panel = UiBuilder.Panel(popup, "Panel", UiLayout.Centered(new(400, 400)), Color4.White, 16f);
@@ -37,7 +40,8 @@ public class UiAllocationTests
 
         Vector2 track = slider.Rect.ScreenRect.Center;
         Vector2 button = undo.Rect.ScreenRect.Center;
-        int tooltipFrames = 0;
+        Vector2 redo = f.Scene.FindObject("Redo")!.GetComponent<UiRect>()!.ScreenRect.Center;
+        int tooltipFrames = 0, wideTipFrames = 0;
 
         void Frames(int cycles)
         {
@@ -60,6 +64,13 @@ public class UiAllocationTests
                     if (f.Scene.Ui.VisibleTooltip is not null) tooltipFrames++;
                 }
 
+                for (int i = 0; i < 60; i++)
+                {
+                    f.Move(redo);
+                    f.Render();
+                    if (f.Scene.Ui.VisibleTooltip is { Length: > 100 }) wideTipFrames++;
+                }
+
                 f.Click(button); // also takes the focus from the field, so the shortcut works
                 f.Keys(Key.Z);
                 f.Render();
@@ -69,6 +80,7 @@ public class UiAllocationTests
         Frames(2);
         int changesBefore = _changes, clicksBefore = _clicks;
         tooltipFrames = 0;
+        wideTipFrames = 0;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(3);
@@ -79,5 +91,12 @@ public class UiAllocationTests
         Assert.True(_changes - changesBefore > 60, $"{_changes - changesBefore} value changes");
         Assert.Equal(6, _clicks - clicksBefore);
         Assert.InRange(tooltipFrames, 3 * 20, 3 * 25);
+        Assert.InRange(wideTipFrames, 3 * 20, 3 * 25);
+        f.Move(redo);
+        for (int i = 0; i < 60; i++) f.Idle();
+        RenderList list = f.Render();
+        Assert.True(f.Scene.Ui.TooltipRect.XMax <= 720.01f, $"{f.Scene.Ui.TooltipRect}");
+        UiDraw caption = list.Ui.ToArray().Single(d => d.Text == "Make the last move taken back again");
+        Assert.True(caption.FontSize < 28f * 0.5f, $"{caption.FontSize} px");
     }
 }

@@ -344,6 +344,24 @@ public class UiButtonTests
             Assert.Null(f.Scene.Ui.VisibleTooltip);
         }
 
+        [Theory]
+        [InlineData(540, 960)]
+        [InlineData(300, 600)]
+        public void A_tooltip_wider_than_the_screen_is_drawn_smaller_to_fit_it(int width, int height)
+        {
+            var f = new UiFixture(width, height);
+            UiButton b = UiBuilder.Button(f.Canvas, "Wide", null, UiLayout.Centered(new(60, 60)), Color4.White);
+            b.Tooltip = new string('w', 80); // 80 × 0.55 × 20 px = 880 px of text
+            f.Move(new Vector2(width * 0.5f, height * 0.5f));
+            for (int i = 0; i < 4; i++) f.Idle(0.2f);
+            RenderList list = f.Render();
+            RectF tip = f.Scene.Ui.TooltipRect;
+            UiDraw text = list.Ui[list.UiCount - 1];
+            float drawn = EstimatedTextMeasurer.Instance.Measure(text.Text!, text.FontSize, false).X;
+            Assert.True(tip.X >= 0 && tip.XMax <= width + 0.01f, $"tooltip {tip} on a screen {width} wide");
+            Assert.True(text.Position.X >= tip.X && text.Position.X + drawn <= tip.XMax + 0.01f, $"text from {text.Position.X}, {drawn} wide, in {tip}");
+        }
+
         [Fact]
         public void Tooltip_near_the_screen_corner_stays_on_screen()
         {

@@ -96,6 +96,23 @@ public class UiDrawTests
             Assert.Equal((text, align), (d.Text, d.Align));
         }
 
+        [Theory]
+        [InlineData("23 characters at 20 px: 230 wide, 17.4 px would round to 18", 23, 200f)]
+        [InlineData("37 characters into 150", 37, 150f)]
+        [InlineData("a long line into a narrow box", 61, 90f)]
+        public void A_shrunk_line_measured_at_the_size_it_is_drawn_fits_its_box(string name, int length, float boxWidth)
+        {
+            var f = new UiFixture();
+            var measurer = new WholePixelMeasurer();
+            f.Scene.Ui.Text = measurer;
+            UiLabel label = UiBuilder.Label(f.Canvas, "L", new string('m', length), UiLayout.Centered(new(boxWidth, 60)), fontSize: 20f);
+            label.ShrinkToFit = true;
+            UiDraw d = f.Render().Ui[0];
+            float drawn = measurer.Measure(d.Text!, d.FontSize, d.Bold).X;
+            Assert.True(drawn <= boxWidth + 0.01f && d.FontSize < 20f, $"{name}: {drawn} wide at {d.FontSize} px in {boxWidth}");
+            Assert.True(d.FontSize > 20f * boxWidth / (length * 10f) - 1.01f, $"{name}: shrunk further than needed, to {d.FontSize} px");
+        }
+
         [Fact]
         public void Without_a_host_measurer_text_is_estimated_at_0_55_em_a_character()
         {

@@ -109,3 +109,17 @@ public sealed class FixedMeasurer : ITextMeasurer
         return new Vector2(longest * 10f * k, lines * 20f * k);
     }
 }
+
+/// <summary>
+/// Measures as a font rasterised at whole pixel sizes does: the size is rounded up to the next whole
+/// pixel, and every character is half that wide. Shrinking by the ratio of widths can then land a
+/// little too wide.
+/// </summary>
+public sealed class WholePixelMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, float fontSizePx, bool bold)
+    {
+        float px = MathF.Ceiling(fontSizePx - 0.001f);
+        return new Vector2(text.Length * 0.5f * px, 1.2f * px);
+    }
+}

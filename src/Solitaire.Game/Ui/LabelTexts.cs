@@ -1,0 +1,115 @@
+namespace ui;
+
+/// <summary>
+/// Every text the game itself shows (captions, buttons, panel titles, tooltips, the tutorial line),
+/// by label key, in each shipped language. To add a label: add its key and a row here, then bind it
+/// where it is built with <c>.Localize(LabelTexts.YourKey)</c>. A row lists its texts in the order of
+/// <see cref="Languages"/>; a null text shows the English one. Log lines, stored keys and analytics
+/// names are never put here: they read the same in every language.
+/// </summary>
+public static class LabelTexts
+{
+    /// <summary>The shipped languages by their system-language names; English, the fallback, first.</summary>
+    public static readonly string[] Languages = ["English", "German", "French", "Spanish", "Turkish"];
+
+    public const string TimeCaption = "hud.time";
+    public const string MovesCaption = "hud.moves";
+    public const string DealPrefix = "hud.deal_prefix";
+    public const string Tutorial = "hud.tutorial";
+    public const string AutoComplete = "hud.auto_complete";
+    public const string AutoCompleteTip = "hud.auto_complete.tip";
+    public const string NewGame = "hud.new_game";
+    public const string NewGameTip = "hud.new_game.tip";
+    public const string Replay = "hud.replay";
+    public const string ReplayTip = "hud.replay.tip";
+    public const string Hint = "hud.hint";
+    public const string HintTip = "hud.hint.tip";
+
+    public const string EndTitle = "end.title";
+    public const string EndTime = "end.time";
+    public const string EndMoves = "end.moves";
+    public const string EndScore = "end.score";
+    public const string NextDeal = "end.next_deal";
+    public const string NextDealTip = "end.next_deal.tip";
+
+    public const string NewGameQuestion = "new_game.question";
+    public const string NewGameWarning = "new_game.warning";
+    public const string KeepPlaying = "new_game.keep_playing";
+    public const string KeepPlayingTip = "new_game.keep_playing.tip";
+    public const string ConfirmNewGame = "new_game.confirm";
+    public const string ConfirmNewGameTip = "new_game.confirm.tip";
+
+    public static TextTable Table { get; } = new(Languages,
+    [
+        // key, then English, German, French, Spanish, Turkish
+        new(TimeCaption, "Time", "Zeit", "Temps", "Tiempo", "Süre"),
+        new(MovesCaption, "Moves", "Züge", "Coups", "Movimientos", "Hamle"),
+        new(DealPrefix, "Deal #", "Spiel #", "Donne n° ", "Partida n.º ", "Oyun #"),
+        new(Tutorial,
+            "Tap a card to move it, or drag it onto another pile",
+            "Tippe eine Karte an oder ziehe sie auf einen anderen Stapel",
+            "Touchez une carte pour la jouer ou glissez-la sur une pile",
+            "Toca una carta para moverla o arrástrala a otro montón",
+            "Taşımak için karta dokunun ya da başka bir desteye sürükleyin"),
+        new(AutoComplete, "Auto-complete", "Alle ablegen", "Tout ranger", "Completar", "Otomatik bitir"),
+        new(AutoCompleteTip,
+            "Move every card that fits to the foundations (Enter)",
+            "Jede passende Karte auf die Ablagestapel legen (Enter)",
+            "Ranger toutes les cartes possibles (Entrée)",
+            "Subir a las bases todas las cartas posibles (Intro)",
+            "Uyan tüm kartları temel destelere taşı (Enter)"),
+        new(NewGame, "New game", "Neues Spiel", "Nouvelle partie", "Nueva partida", "Yeni oyun"),
+        new(NewGameTip,
+            "Deal a new game (N or F2)",
+            "Ein neues Spiel geben (N oder F2)",
+            "Distribuer une nouvelle donne (N ou F2)",
+            "Repartir una partida nueva (N o F2)",
+            "Yeni bir oyun dağıt (N veya F2)"),
+        new(Replay, "Replay", "Nochmal", "Rejouer", "Repetir", "Tekrar"),
+        new(ReplayTip,
+            "Play this deal again from the start (R)",
+            "Dieses Spiel von vorn spielen (R)",
+            "Rejouer cette donne depuis le début (R)",
+            "Jugar esta partida desde el principio (R)",
+            "Bu oyunu baştan oyna (R)"),
+        new(Hint, "Hint", "Tipp", "Indice", "Pista", "İpucu"),
+        new(HintTip,
+            "Show a card that can move (H)",
+            "Eine Karte zeigen, die ziehen kann (H)",
+            "Montrer une carte jouable (H)",
+            "Mostrar una carta que se puede mover (H)",
+            "Oynanabilir bir kart göster (H)"),
+        new(EndTitle, "You won!", "Gewonnen!", "Gagné !", "¡Has ganado!", "Kazandınız!"),
+        new(EndTime, "Time", "Zeit", "Temps", "Tiempo", "Süre"),
+        new(EndMoves, "Moves", "Züge", "Coups", "Movimientos", "Hamle"),
+        new(EndScore, "Score", "Punkte", "Score", "Puntos", "Puan"),
+        new(NextDeal, "Next deal", "Nächstes Spiel", "Donne suivante", "Siguiente partida", "Sonraki oyun"),
+        new(NextDealTip,
+            "Deal the next game (Enter)",
+            "Das nächste Spiel geben (Enter)",
+            "Distribuer la donne suivante (Entrée)",
+            "Repartir la siguiente partida (Intro)",
+            "Sonraki oyunu dağıt (Enter)"),
+        new(NewGameQuestion, "Start a new game?", "Neues Spiel beginnen?", "Nouvelle partie ?", "¿Empezar otra partida?", "Yeni oyun başlasın mı?"),
+        new(NewGameWarning,
+            "The game in progress will be lost.",
+            "Das laufende Spiel geht verloren.",
+            "La partie en cours sera perdue.",
+            "Se perderá la partida en curso.",
+            "Süren oyun kaybolacak."),
+        new(KeepPlaying, "Keep playing", "Weiterspielen", "Continuer", "Seguir jugando", "Devam et"),
+        new(KeepPlayingTip,
+            "Go on with this game (Esc)",
+            "Mit diesem Spiel weitermachen (Esc)",
+            "Continuer cette partie (Échap)",
+            "Seguir con esta partida (Esc)",
+            "Bu oyuna devam et (Esc)"),
+        new(ConfirmNewGame, "New game", "Neues Spiel", "Nouvelle partie", "Nueva partida", "Yeni oyun"),
+        new(ConfirmNewGameTip,
+            "Deal a new game (Enter)",
+            "Ein neues Spiel geben (Enter)",
+            "Distribuer une nouvelle donne (Entrée)",
+            "Repartir una partida nueva (Intro)",
+            "Yeni bir oyun dağıt (Enter)"),
+    ]);
+}

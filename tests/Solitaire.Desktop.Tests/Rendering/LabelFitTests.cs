@@ -1,0 +1,111 @@
+using solitaire;
+using Solitaire.Desktop.Rendering;
+using Solitaire.Engine;
+using Solitaire.Engine.Diagnostics;
+using Solitaire.Engine.Facts;
+using Solitaire.Engine.Rendering;
+using Solitaire.Engine.Ui;
+using ui;
+
+namespace Solitaire.Desktop.Tests.Rendering;
+
+/// <summary>
+/// Every shipped language's labels in the game's own controls at the reference size (540 × 960),
+/// measured with the fonts the game ships: a caption may be drawn smaller to fit its control, but
+/// never below <see cref="SmallestScale"/> of its size, and what is drawn lies inside the control;
+/// a tooltip fits the screen's width at its own size.
+/// </summary>
+public sealed class LabelFitTests : IDisposable
+{
+    /// <summary>A caption shrunk further than this is too small to read comfortably (24 px bold comes down to 18 px at most).</summary>
+    private const float SmallestScale = 0.75f;
+
+    private readonly Fonts _fonts = new(Path.Combine(TestPaths.RepoRoot, "assets", "fonts"));
+
+    public void Dispose() => _fonts.Dispose();
+
+    public static TheoryData<string> Languages => [.. LabelTexts.Languages];
+
+    private Scene Build(string language)
+    {
+        var services = new EngineServices
+        {
+            Log = new MemoryLog(),
+            Screen = new ScreenInfo { Width = 540, Height = 960 },
+            App = new AppInfo { SystemLanguage = language },
+        };
+        Scene scene = GameSceneBuilder.Build(new GameSetup { Services = services }).Scene;
+        scene.Ui.Text = _fonts;
+        scene.Step(default, 1f / 60f);
+        // every panel and button open at once, so each control is laid out
+        foreach (string name in new[] { "GameEndScreen", "AutoCompleteButton", "TutorialText" }) scene.FindObject(name)!.SetActive(true);
+        scene.FindObject("NewGamePanel")!.GetComponent<NewGamePanel>()!.ShowPanel();
+        for (int i = 0; i < 60; i++) scene.Step(default, 1f / 60f); // panels fade in
+        Assert.Equal(language, scene.FindFirst<Localizer>()!.ShownLanguage);
+        return scene;
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Each_language_s_captions_fit_their_controls(string language)
+    {
+        Scene scene = Build(language);
+        var list = new RenderList();
+        scene.Render(list);
+        Localizer localizer = scene.FindFirst<Localizer>()!;
+        var labels = new List<UiLabel>();
+        scene.FindAll(labels, includeInactive: true);
+
+        var problems = new List<string>();
+        int checkedLabels = 0;
+        foreach (UiLabel label in labels)
+        {
+            if (localizer.KeyOf(label) is not { } key) continue;
+            checkedLabels++;
+            RectF box = label.Rect.ScreenRect;
+            float natural = _fonts.Measure(label.Text, label.FontSize, label.Bold).X;
+            float scale = MathF.Min(1f, box.Width / natural);
+            if (scale < SmallestScale) problems.Add($"{key} \"{label.Text}\": {natural:F0} px wide in {box.Width:F0}, shrunk to {scale:P0}");
+
+            UiDraw? drawn = null;
+            foreach (UiDraw d in list.Ui)
+            {
+                if (d.Kind == UiDrawKind.Text && d.Text == label.Text && box.Contains(d.Position + (d.Size * 0.5f))) drawn = d;
+            }
+
+            if (drawn is not { } text)
+            {
+                problems.Add($"{key} \"{label.Text}\" is not drawn");
+                continue;
+            }
+
+            float width = _fonts.Measure(text.Text!, text.FontSize, text.Bold).X;
+            if (width > box.Width + 0.5f) problems.Add($"{key} \"{label.Text}\": drawn {width:F1} px wide at {text.FontSize:F2} px in {box.Width:F0}");
+        }
+
+        Assert.Equal(16, checkedLabels);
+        Assert.True(problems.Count == 0, string.Join('\n', problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Each_language_s_tooltips_fit_the_screen_at_their_size(string language)
+    {
+        Scene scene = Build(language);
+        Localizer localizer = scene.FindFirst<Localizer>()!;
+        var buttons = new List<UiButton>();
+        scene.FindAll(buttons, includeInactive: true);
+        var problems = new List<string>();
+        int tips = 0;
+        foreach (UiButton button in buttons)
+        {
+            if (localizer.TooltipKeyOf(button) is not { } key) continue;
+            tips++;
+            float width = _fonts.Measure(button.Tooltip!, scene.Ui.TooltipFontSize, false).X + (2f * scene.Ui.TooltipPadding);
+            if (width > 540f) problems.Add($"{key} \"{button.Tooltip}\": {width:F0} px on a screen 540 wide");
+        }
+
+        Assert.Equal(7, tips);
+        Assert.True(problems.Count == 0, string.Join('\n', problems));
+    }
+}
