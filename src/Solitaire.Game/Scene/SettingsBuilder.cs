@@ -42,6 +42,9 @@ public static class SettingsBuilder
     private static readonly Color4 TrackColor = new(0.27f, 0.3f, 0.34f, 1f);
     private static readonly Color4 AccentColor = new(0.98f, 0.76f, 0.26f, 1f);
     private static readonly Color4 AccentText = new(0.16f, 0.1f, 0.02f, 1f);
+    /// <summary>The close button's cross: a sign, the same in every language.</summary>
+    private const string CloseMark = "\u00D7";
+
     private static readonly Color4 RimColor = new(1f, 1f, 1f, 0.3f);
 
     /// <summary>Builds the panel (hidden) and the gear on the HUD's top bar; the HUD learns of the panel.</summary>
@@ -54,24 +57,24 @@ public static class SettingsBuilder
         UiBuilder.Panel(overlay, "Dim", UiLayout.Fill(), DimColor);
 
         UiImage card = UiBuilder.Panel(overlay, "Card", UiLayout.Centered(CardSize), CardColor, 28f);
-        UiBuilder.Label(card, "Title", SettingTexts.Title, UiLayout.At(UiLayout.Top, new Vector2(300f, 50f), new Vector2(0f, -26f)), 34f, bold: true);
+        UiBuilder.Label(card, "Title", "", UiLayout.At(UiLayout.Top, new Vector2(300f, 50f), new Vector2(0f, -26f)), 34f, bold: true).Localize(LabelTexts.SettingsTitle);
 
-        UiButton close = UiBuilder.Button(card, "CloseSettingsButton", SettingTexts.Close,
+        UiButton close = UiBuilder.Button(card, "CloseSettingsButton", CloseMark,
             UiLayout.At(UiLayout.TopRight, new Vector2(48f, 48f), new Vector2(-18f, -18f)), CloseColor, panel.ClosePanel, fontSize: 34f, cornerRadius: 24f);
         close.Shortcut = Key.Escape;
-        close.Tooltip = SettingTexts.CloseTooltip;
+        close.Localize(null, LabelTexts.SettingsCloseTip);
 
-        panel.SoundSwitch = SwitchRow(scene, card, "SoundRow", "SoundSwitch", SettingTexts.Sound, 108f);
-        panel.VibrationSwitch = SwitchRow(scene, card, "VibrationRow", "VibrationSwitch", SettingTexts.Vibration, 178f);
+        panel.SoundSwitch = SwitchRow(scene, card, "SoundRow", "SoundSwitch", LabelTexts.SettingsSound, 108f);
+        panel.VibrationSwitch = SwitchRow(scene, card, "VibrationRow", "VibrationSwitch", LabelTexts.SettingsVibration, 178f);
 
-        UiBuilder.Label(card, "ColourCaption", SettingTexts.TableColour,
-            UiLayout.At(UiLayout.Top, new Vector2(380f, 30f), new Vector2(0f, -252f)), 22f, CaptionColor, TextAlign.Left);
+        UiBuilder.Label(card, "ColourCaption", "",
+            UiLayout.At(UiLayout.Top, new Vector2(380f, 30f), new Vector2(0f, -252f)), 22f, CaptionColor, TextAlign.Left).Localize(LabelTexts.SettingsTableColour);
         Swatches(card, panel);
 
-        UiButton rate = UiBuilder.Button(card, "RateUsButton", SettingTexts.RateUs,
+        UiButton rate = UiBuilder.Button(card, "RateUsButton", "",
             UiLayout.At(UiLayout.Top, new Vector2(300f, 60f), new Vector2(0f, -380f)), AccentColor, panel.Vote,
             fontSize: 24f, textColor: AccentText, cornerRadius: 30f);
-        rate.Tooltip = SettingTexts.RateUsTooltip;
+        rate.Localize(LabelTexts.SettingsRateUs, LabelTexts.SettingsRateUsTip);
         panel.RateUs = rate.SceneObject;
 
         // S closes the panel from inside it, since the gear's own S sleeps with the HUD below the panel
@@ -89,16 +92,16 @@ public static class SettingsBuilder
 
         UiButton gear = UiBuilder.Button(topBar, "SettingsButton", null, UiLayout.Centered(GearSize, GearOffset), GearColor, panel.Toggle, cornerRadius: GearSize.Y / 2f);
         gear.Shortcut = Key.S;
-        gear.Tooltip = SettingTexts.OpenTooltip;
+        gear.Localize(null, LabelTexts.SettingsOpenTip);
         UiBuilder.Image(gear, "Gear", UiLayout.Fill(7f), scene.Sprites.Get("ui/gear", GearSize));
         return panel;
     }
 
     /// <summary>A caption on the left and a switch on the right, <paramref name="top"/> units below the card's top.</summary>
-    private static Switch SwitchRow(Scene scene, UiImage card, string rowName, string name, string caption, float top)
+    private static Switch SwitchRow(Scene scene, UiImage card, string rowName, string name, string captionKey, float top)
     {
         UiRect row = UiBuilder.Group(card, rowName, UiLayout.At(UiLayout.Top, new Vector2(380f, 56f), new Vector2(0f, -top)));
-        UiBuilder.Label(row, "Caption", caption, UiLayout.Fill(), 26f, align: TextAlign.Left);
+        UiBuilder.Label(row, "Caption", "", UiLayout.Fill(), 26f, align: TextAlign.Left).Localize(captionKey);
 
         // the switch's own object: a pill that takes the clicks, with the knob's slider as its first child
         UiRect rect = UiBuilder.Group(row, name, UiLayout.At(UiLayout.Right, SwitchSize));
@@ -125,7 +128,7 @@ public static class SettingsBuilder
     private static void Swatches(UiImage card, SettingPanel panel)
     {
         UiRect row = UiBuilder.Group(card, "Swatches", UiLayout.At(UiLayout.Top, new Vector2(380f, 60f), new Vector2(0f, -292f)));
-        (string Code, string Name)[] choices = TableColors.Choices;
+        (string Code, string NameKey)[] choices = TableColors.Choices;
         var marks = new SceneObject[choices.Length];
         var codes = new string[choices.Length];
         for (int i = 0; i < choices.Length; i++)
@@ -137,7 +140,7 @@ public static class SettingsBuilder
             marks[i] = UiBuilder.Panel(cell, "Mark", UiLayout.Fill(-5f), Color4.White, (SwatchSize / 2f) + 5f, blocksInput: false).SceneObject;
             UiBuilder.Panel(cell, "Rim", UiLayout.Fill(-1.5f), RimColor, (SwatchSize / 2f) + 1.5f, blocksInput: false);
             UiButton swatch = UiBuilder.Button(cell, "Button", null, UiLayout.Fill(), color, () => panel.ChooseColor(code), cornerRadius: SwatchSize / 2f);
-            swatch.Tooltip = name;
+            swatch.Localize(null, name);
             codes[i] = code;
         }
 

@@ -39,6 +39,21 @@ public static class LabelTexts
     public const string ConfirmNewGame = "new_game.confirm";
     public const string ConfirmNewGameTip = "new_game.confirm.tip";
 
+    public const string SettingsTitle = "settings.title";
+    public const string SettingsSound = "settings.sound";
+    public const string SettingsVibration = "settings.vibration";
+    public const string SettingsTableColour = "settings.table_colour";
+    public const string SettingsRateUs = "settings.rate_us";
+    public const string SettingsRateUsTip = "settings.rate_us.tip";
+    public const string SettingsCloseTip = "settings.close.tip";
+    public const string SettingsOpenTip = "settings.open.tip";
+    public const string ColourGreen = "colour.green";
+    public const string ColourDeepBlue = "colour.deep_blue";
+    public const string ColourBurgundy = "colour.burgundy";
+    public const string ColourSlate = "colour.slate";
+    public const string ColourTeal = "colour.teal";
+    public const string ColourCharcoal = "colour.charcoal";
+
     public static TextTable Table { get; } = new(Languages,
     [
         // key, then English, German, French, Spanish, Turkish
@@ -111,5 +126,29 @@ public static class LabelTexts
             "Distribuer une nouvelle donne (Entrée)",
             "Repartir una partida nueva (Intro)",
             "Yeni bir oyun dağıt (Enter)"),
+        new(SettingsTitle, "Settings", "Einstellungen", "Réglages", "Ajustes", "Ayarlar"),
+        new(SettingsSound, "Sound", "Ton", "Son", "Sonido", "Ses"),
+        new(SettingsVibration, "Vibration", "Vibration", "Vibration", "Vibración", "Titreşim"),
+        new(SettingsTableColour, "Table colour", "Tischfarbe", "Couleur du tapis", "Color de la mesa", "Masa rengi"),
+        new(SettingsRateUs, "Rate the game", "Spiel bewerten", "Noter le jeu", "Valorar el juego", "Oyunu değerlendir"),
+        new(SettingsRateUsTip,
+            "Tell others what you think of the game",
+            "Anderen sagen, wie dir das Spiel gefällt",
+            "Dites aux autres ce que vous pensez du jeu",
+            "Cuenta a otros qué te parece el juego",
+            "Oyun hakkındaki düşüncelerini paylaş"),
+        new(SettingsCloseTip,
+            "Close the settings (Esc or S)",
+            "Einstellungen schließen (Esc oder S)",
+            "Fermer les réglages (Échap ou S)",
+            "Cerrar los ajustes (Esc o S)",
+            "Ayarları kapat (Esc veya S)"),
+        new(SettingsOpenTip, "Settings (S)", "Einstellungen (S)", "Réglages (S)", "Ajustes (S)", "Ayarlar (S)"),
+        new(ColourGreen, "Green", "Grün", "Vert", "Verde", "Yeşil"),
+        new(ColourDeepBlue, "Deep blue", "Tiefblau", "Bleu profond", "Azul oscuro", "Koyu mavi"),
+        new(ColourBurgundy, "Burgundy", "Weinrot", "Bordeaux", "Burdeos", "Bordo"),
+        new(ColourSlate, "Slate", "Schiefer", "Ardoise", "Pizarra", "Arduvaz"),
+        new(ColourTeal, "Teal", "Petrol", "Bleu canard", "Verde azulado", "Camgöbeği"),
+        new(ColourCharcoal, "Charcoal", "Anthrazit", "Anthracite", "Carbón", "Antrasit"),
     ]);
 }

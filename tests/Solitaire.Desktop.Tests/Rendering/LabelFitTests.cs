@@ -26,7 +26,7 @@ public sealed class LabelFitTests : IDisposable
 
     public static TheoryData<string> Languages => [.. LabelTexts.Languages];
 
-    private Scene Build(string language)
+    private Scene Build(string language, bool settings = false)
     {
         var services = new EngineServices
         {
@@ -37,9 +37,20 @@ public sealed class LabelFitTests : IDisposable
         Scene scene = GameSceneBuilder.Build(new GameSetup { Services = services }).Scene;
         scene.Ui.Text = _fonts;
         scene.Step(default, 1f / 60f);
-        // every panel and button open at once, so each control is laid out
-        foreach (string name in new[] { "GameEndScreen", "AutoCompleteButton", "TutorialText" }) scene.FindObject(name)!.SetActive(true);
-        scene.FindObject("NewGamePanel")!.GetComponent<NewGamePanel>()!.ShowPanel();
+        if (settings)
+        {
+            // the settings open over the table alone, with the rating entry that shows from the third play on
+            scene.FindFirst<SettingPanel>(includeInactive: true)!.Toggle();
+            scene.Step(default, 1f / 60f);
+            scene.FindObject("RateUsButton")!.SetActive(true);
+        }
+        else
+        {
+            // every other panel and button open at once, so each control is laid out
+            foreach (string name in new[] { "GameEndScreen", "AutoCompleteButton", "TutorialText" }) scene.FindObject(name)!.SetActive(true);
+            scene.FindObject("NewGamePanel")!.GetComponent<NewGamePanel>()!.ShowPanel();
+        }
+
         for (int i = 0; i < 60; i++) scene.Step(default, 1f / 60f); // panels fade in
         Assert.Equal(language, scene.FindFirst<Localizer>()!.ShownLanguage);
         return scene;
@@ -49,19 +60,27 @@ public sealed class LabelFitTests : IDisposable
     [MemberData(nameof(Languages))]
     public void Each_language_s_captions_fit_their_controls(string language)
     {
-        Scene scene = Build(language);
+        var problems = new List<string>();
+        var checkedKeys = new HashSet<string>(StringComparer.Ordinal);
+        CheckCaptions(Build(language), problems, checkedKeys);
+        CheckCaptions(Build(language, settings: true), problems, checkedKeys);
+        Assert.Equal(21, checkedKeys.Count);
+        Assert.True(problems.Count == 0, string.Join('\n', problems));
+    }
+
+    /// <summary>Checks the bound labels the scene shows now, adding their keys to <paramref name="checkedKeys"/>.</summary>
+    private void CheckCaptions(Scene scene, List<string> problems, HashSet<string> checkedKeys)
+    {
         var list = new RenderList();
         scene.Render(list);
         Localizer localizer = scene.FindFirst<Localizer>()!;
         var labels = new List<UiLabel>();
         scene.FindAll(labels, includeInactive: true);
 
-        var problems = new List<string>();
-        int checkedLabels = 0;
         foreach (UiLabel label in labels)
         {
-            if (localizer.KeyOf(label) is not { } key) continue;
-            checkedLabels++;
+            if (localizer.KeyOf(label) is not { } key || !label.SceneObject.ActiveInHierarchy) continue;
+            checkedKeys.Add(key);
             RectF box = label.Rect.ScreenRect;
             float natural = _fonts.Measure(label.Text, label.FontSize, label.Bold).X;
             float scale = MathF.Min(1f, box.Width / natural);
@@ -83,8 +102,6 @@ public sealed class LabelFitTests : IDisposable
             if (width > box.Width + 0.5f) problems.Add($"{key} \"{label.Text}\": drawn {width:F1} px wide at {text.FontSize:F2} px in {box.Width:F0}");
         }
 
-        Assert.Equal(16, checkedLabels);
-        Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 
     [Theory]
@@ -105,7 +122,7 @@ public sealed class LabelFitTests : IDisposable
             if (width > 540f) problems.Add($"{key} \"{button.Tooltip}\": {width:F0} px on a screen 540 wide");
         }
 
-        Assert.Equal(7, tips);
+        Assert.Equal(16, tips);
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 }
