@@ -288,11 +288,12 @@ internal sealed class GameWindow : Game
         PaceFrame(game.Scene);
         FollowWindowSize();
 
-        KeySet down;
+        KeySet down, withCtrl, withShift;
         bool quit;
         if (_watch is not null)
         {
-            down = _keyEvents.Drain(out quit);
+            down = _keyEvents.Drain(out withCtrl, out withShift);
+            quit = withCtrl.Contains(Key.Q);
         }
         else
         {
@@ -301,7 +302,10 @@ internal sealed class GameWindow : Game
             if (held > _heldKeys.Length) _heldKeys = new Keys[held * 2];
             keyboard.GetPressedKeys(_heldKeys);
             down = _keyboard.Next(_heldKeys.AsSpan(0, held));
-            quit = down.Contains(Key.Q) && (keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl));
+            bool ctrl = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
+            withCtrl = ctrl ? down : default;
+            withShift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift) ? down : default;
+            quit = down.Contains(Key.Q) && ctrl;
         }
 
         if (quit)
@@ -319,7 +323,7 @@ internal sealed class GameWindow : Game
         _lastWheel = mouse.ScrollWheelValue;
         _lastMouse = mouse;
 
-        InputSnapshot snapshot = _pointer.NextFrame(down, _typed.Take(), wheel);
+        InputSnapshot snapshot = _pointer.NextFrame(down, _typed.Take(), wheel) with { KeysDownWithCtrl = withCtrl, KeysDownWithShift = withShift };
         double now = _frameClock.Elapsed.TotalSeconds;
         float elapsed = (float)(now - _lastStep);
         _lastStep = now;

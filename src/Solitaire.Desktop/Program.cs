@@ -143,6 +143,7 @@ public static class Program
             Prefs = prefs,
             Audio = OpeningSoundOutput.Start(log),
             UrlOpener = new DesktopUrlOpener(log, settings.StoreWebUrl),
+            Clipboard = new Input.SdlClipboard(),
             Screen = new ScreenInfo { Width = settings.WindowWidth, Height = settings.WindowHeight },
             App = new AppInfo
             {

@@ -91,4 +91,17 @@ public class KeyEventTests
         Assert.True(queue.Drain(out ctrlQ).Contains(Key.Q) && ctrlQ);
         Assert.True(queue.Drain(out ctrlQ).IsEmpty && !ctrlQ);
     }
+
+    [Fact]
+    public void Ctrl_and_shift_are_kept_with_the_keys_they_came_with()
+    {
+        var queue = new KeyEventQueue();
+        queue.Post(new KeyEvent(Key.V, Ctrl: true));
+        queue.Post(new KeyEvent(Key.Enter, Ctrl: false, Shift: true));
+        queue.Post(new KeyEvent(Key.A, false));
+        KeySet down = queue.Drain(out KeySet withCtrl, out KeySet withShift);
+        Assert.Equal(default(KeySet).With(Key.V).With(Key.Enter).With(Key.A), down);
+        Assert.Equal(default(KeySet).With(Key.V), withCtrl);
+        Assert.Equal(default(KeySet).With(Key.Enter), withShift);
+    }
 }
