@@ -6,6 +6,7 @@ using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Storage;
+using Solitaire.Platform.Feedback;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
 
@@ -136,6 +137,13 @@ public static class Program
             launch.SettingsArguments,
             log);
 
+        FeedbackSettings feedback = FeedbackSettings.Load(
+            AppSettingsFile,
+            DataFolder.UserSettingsFile(Environment.GetEnvironmentVariable, home),
+            environment,
+            launch.SettingsArguments,
+            log);
+
         IPreferenceStore prefs = JsonPreferenceStore.Open(Path.Combine(dataFolder, "preferences.json"), log);
         var services = new EngineServices
         {
@@ -164,6 +172,15 @@ public static class Program
             EnvironmentId = settings.EnvironmentId,
             Localization = new SystemLocalization(),
             Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey },
+            Feedback = new FeedbackSetup
+            {
+                Key = feedback.Key,
+                Token = feedback.Token,
+                Board = feedback.Board,
+                List = feedback.List,
+                ClientFactory = (key, token) => new TrelloClient(http, feedback.BaseUrl, key, token),
+                OutboxFolder = Path.Combine(dataFolder, "outbox"),
+            },
         }))
         {
             ScreenshotOnFrame = screenshotFrame,

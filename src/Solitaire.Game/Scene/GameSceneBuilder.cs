@@ -62,6 +62,7 @@ public static class GameSceneBuilder
         fit.LowestTableY = TableLayout.LandscapeLowestY;
 
         scene.CreateObject("MobileManager").AddComponent<MobileManager>().Haptics = setup.Haptics;
+        FeedbackBuilder.AddManager(scene, setup.Feedback);
         Effects(scene);
 
         Template card = CardTemplate(scene);
