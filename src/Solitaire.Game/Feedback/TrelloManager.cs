@@ -12,7 +12,8 @@ namespace Utils;
 /// and the token are set (not empty, not the placeholders), connects: it lists the member's boards,
 /// selects the board named <see cref="currentBoard"/>, lists its lists and, when none is named
 /// <see cref="ListName"/>, creates that list at the bottom of the board and lists them again. A
-/// failed connection is tried again after a capped, jittered, growing wait.</para>
+/// failed connection is tried again after a capped, jittered, growing wait. Without a key and a token
+/// nothing is tried; one log line says so when a report first waits.</para>
 /// <para><see cref="SendReport"/> keeps the report in the outbox before it returns. Once connected,
 /// the reports are delivered one after the other, oldest first: the card, then its details file; the
 /// report leaves the outbox only when both exist. A card whose creation gave no answer may exist all
@@ -25,6 +26,7 @@ public sealed class TrelloManager : Component
     public const string PlaceholderKey = "Your Key";
     public const string PlaceholderToken = "Your Token";
     public const string WaitLine = "wait for trello";
+    public const string NotConfiguredLine = "Feedback is not configured (no key and token in the settings): no connection is made and reports wait in the outbox";
 
     /// <summary>Real seconds between two looks at the connection for a report that waits for it.</summary>
     public const float RetrySeconds = 2f;
@@ -56,6 +58,7 @@ public sealed class TrelloManager : Component
     private bool _duplicate;
     private bool _connecting;
     private bool _delivering;
+    private bool _toldNotConfigured;
 
     [ThreadStatic]
     private static TrelloManager? _instance;
@@ -116,7 +119,7 @@ public sealed class TrelloManager : Component
         if (waiting > 0) Scene.Log.Line(string.Create(CultureInfo.InvariantCulture, $"{waiting} feedback report{(waiting == 1 ? "" : "s")} wait in the outbox"));
         if (!IsConfigured || ClientFactory is null)
         {
-            Scene.Log.Line("Feedback is not configured (no key and token in the settings): no connection is made and reports wait in the outbox");
+            if (waiting > 0) TellNotConfigured();
             return;
         }
 
@@ -141,6 +144,15 @@ public sealed class TrelloManager : Component
 
         Scene.Log.Line(WaitLine);
         if (_connecting) StartRoutine(WaitForConnection());
+        else TellNotConfigured();
+    }
+
+    /// <summary>Once a run, when it first matters: nothing will be sent.</summary>
+    private void TellNotConfigured()
+    {
+        if (_toldNotConfigured) return;
+        _toldNotConfigured = true;
+        Scene.Log.Line(NotConfiguredLine);
     }
 
     /// <summary>Looks again every 2 s of real time until the connection is ready, then delivers.</summary>

@@ -55,7 +55,7 @@ public static class FeedbackBuilder
     }
 
     /// <summary>The panel, hidden; its <see cref="TrelloPanel.Open"/> is the one call that shows it.</summary>
-    public static TrelloPanel BuildPanel(Scene scene, List<UiImage> graphics)
+    public static TrelloPanel BuildPanel(Scene scene)
     {
         UiCanvas overlay = UiBuilder.Canvas(scene, "TrelloPanel", PanelOrder);
         TrelloPanel panel = overlay.SceneObject.AddComponent<TrelloPanel>();
@@ -81,7 +81,6 @@ public static class FeedbackBuilder
             UiLayout.At(UiLayout.Bottom, new Vector2(190f, 60f), new Vector2(-110f, 28f)), Color4.White, panel.Close, fontSize: 24f);
         close.Shortcut = Key.Escape;
         close.Tooltip = FeedbackTexts.CloseTooltip;
-        graphics.Add(close.TargetImage!);
 
         UiButton send = UiBuilder.Button(card, "SendButton", FeedbackTexts.Send,
             UiLayout.At(UiLayout.Bottom, new Vector2(190f, 60f), new Vector2(110f, 28f)), AccentColor, panel.Send, fontSize: 24f, textColor: AccentText);

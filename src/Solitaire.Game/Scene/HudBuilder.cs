@@ -79,7 +79,7 @@ public static class HudBuilder
         manager.highScorePanel = endScreen;
         endScreen.SetActive(false);
 
-        TrelloPanel feedback = FeedbackBuilder.BuildPanel(scene, graphics);
+        TrelloPanel feedback = FeedbackBuilder.BuildPanel(scene);
         manager.TrelloPanel = feedback.SceneObject;
         FeedbackBuilder.AddOpenButton(topBar, feedback);
 
