@@ -107,6 +107,12 @@ public sealed class ReportOutbox
         }
     }
 
+    /// <summary>The report goes behind the others in this run, so one that keeps failing holds none of them up.</summary>
+    public void MoveToBack(OutboxReport report)
+    {
+        if (_reports.Remove(report)) _reports.Add(report);
+    }
+
     /// <summary>The report is delivered: its file goes.</summary>
     public void Remove(OutboxReport report)
     {

@@ -19,7 +19,7 @@ namespace Utils;
 /// report leaves the outbox only when both exist. A card whose creation gave no answer may exist all
 /// the same, so before creating one again the list's cards are searched for it; a report whose card
 /// exists resumes at the attachment. Failures wait as the connection's do, and every request keeps to
-/// the service's rate limit.</para>
+/// the service's rate limit. A report that failed goes behind the others, so none holds the rest up.</para>
 /// </summary>
 public sealed class TrelloManager : Component
 {
@@ -287,6 +287,7 @@ public sealed class TrelloManager : Component
             }
 
             failures++;
+            outbox.MoveToBack(report);
             float delay = Delay(failures, failure);
             Scene.Log.Line(string.Create(CultureInfo.InvariantCulture, $"Feedback report: {failure.Message}; next try in {delay:0.#} s"));
             yield return Wait.RealSeconds(delay);
