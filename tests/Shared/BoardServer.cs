@@ -25,7 +25,7 @@ public sealed record BoardFile(string Field, string FileName, string? ContentTyp
 /// What the server does instead of answering a request normally: answer <see cref="Status"/> (with
 /// the request echoed back in the body, headers and all, and Retry-After when set), or, with
 /// <see cref="ActFirst"/>, do what was asked and then keep the client waiting for <see cref="Delay"/>
-/// before answering with <see cref="Status"/>.
+/// before answering with <see cref="Status"/> (200: the normal answer).
 /// </summary>
 public sealed record BoardFault(int Status, int? RetryAfterSeconds = null, bool ActFirst = false, TimeSpan Delay = default);
 
@@ -174,7 +174,8 @@ public sealed class BoardServer : IDisposable
             if (fault is { ActFirst: true })
             {
                 await Task.Delay(fault.Delay, _stop.Token);
-                await Answer(context, fault.Status, Echo(request), fault.RetryAfterSeconds);
+                if (fault.Status == 200) await Answer(context, status, answer, null);
+                else await Answer(context, fault.Status, Echo(request), fault.RetryAfterSeconds);
                 return;
             }
 

@@ -202,10 +202,10 @@ public class DeliveryTests : FeedbackFixture
 
     public static readonly TheoryData<string, string, string> NotConfigured = new()
     {
-        { "placeholder key", TrelloManager.PlaceholderKey, Token },
-        { "placeholder token", Key, TrelloManager.PlaceholderToken },
-        { "empty key", "", Token },
-        { "blank token", Key, "  " },
+        { "placeholder key", TrelloManager.PlaceholderKey, SecretToken },
+        { "placeholder token", SecretKey, TrelloManager.PlaceholderToken },
+        { "empty key", "", SecretToken },
+        { "blank token", SecretKey, "  " },
     };
 
     [Theory]

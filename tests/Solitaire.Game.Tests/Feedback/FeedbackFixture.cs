@@ -17,8 +17,8 @@ namespace Solitaire.Game.Tests.Feedback;
 /// </summary>
 public class FeedbackFixture : IDisposable
 {
-    public const string Key = "k3y-5ecret-0a1b2c3d4e5f";
-    public const string Token = "t0ken-5ecret-f9e8d7c6b5a4";
+    public const string SecretKey = "k3y-5ecret-0a1b2c3d4e5f";
+    public const string SecretToken = "t0ken-5ecret-f9e8d7c6b5a4";
     public const string BoardName = "Team Board";
     public const string ListName = "Suggestion";
 
@@ -29,7 +29,7 @@ public class FeedbackFixture : IDisposable
         BoardId = Server.AddBoard(BoardName);
     }
 
-    public BoardServer Server { get; } = new(Key, Token);
+    public BoardServer Server { get; } = new(SecretKey, SecretToken);
     public HttpClient Http { get; } = new();
     public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "solitaire-feedback-" + Guid.NewGuid().ToString("N"));
     public string OutboxFolder => Path.Combine(DataFolder, "outbox");
@@ -40,7 +40,7 @@ public class FeedbackFixture : IDisposable
 
     public string[] OutboxFiles() => Directory.Exists(OutboxFolder) ? Directory.GetFiles(OutboxFolder) : [];
 
-    public FeedbackRun Start(string key = Key, string token = Token, IPreferenceStore? prefs = null, ILog? log = null)
+    public FeedbackRun Start(string key = SecretKey, string token = SecretToken, IPreferenceStore? prefs = null, ILog? log = null)
     {
         var memory = new MemoryLog(log);
         prefs ??= new MemoryPreferenceStore();
@@ -64,7 +64,9 @@ public class FeedbackFixture : IDisposable
                 OutboxFolder = OutboxFolder,
             },
         });
-        return new FeedbackRun(handle, memory, prefs);
+        var run = new FeedbackRun(handle, memory, prefs);
+        run.Step(2); // the game's first frame deals and hides the panels
+        return run;
     }
 
     public void Dispose()
@@ -124,7 +126,7 @@ public sealed class FeedbackRun(GameHandle handle, MemoryLog log, IPreferenceSto
 
     public void Connect() => RunUntil(() => Manager.Connected, "the connection");
 
-    public void Key(Key key, bool shift = false) =>
+    public void Press(Key key, bool shift = false) =>
         Step(input: new InputSnapshot { KeysDown = default(KeySet).With(key), KeysDownWithShift = shift ? default(KeySet).With(key) : default });
 
     public void Type(string text) => Step(input: new InputSnapshot { TypedText = text });
@@ -132,9 +134,9 @@ public sealed class FeedbackRun(GameHandle handle, MemoryLog log, IPreferenceSto
     /// <summary>F opens the panel, the message is typed, Enter sends it.</summary>
     public void SendWithKeys(string message)
     {
-        Key(Solitaire.Engine.Input.Key.F);
+        Press(Key.F);
         Step();
         Type(message);
-        Key(Solitaire.Engine.Input.Key.Enter);
+        Press(Key.Enter);
     }
 }
