@@ -194,13 +194,16 @@ internal sealed class GameWindow : Game
     {
         _sdl = SdlLibrary.TryLoad(); // before the content loads: it asks which renderer draws
         base.Initialize();
-        _watch = SdlEventWatch.TryStart(_sdl, _pointerEvents, _keyEvents, out string? failure);
+        _watch = SdlEventWatch.TryStart(_sdl, _pointerEvents, _keyEvents, _typed, out string? failure);
         if (_watch is null) _services.Log.Line($"Mouse and keyboard are polled once a frame ({failure})");
         if (_sdl?.SetWindowMinimumSize(Window.Handle, MinimumWidth, MinimumHeight) != true) _services.Log.Line("The window has no minimum size on this system");
         float dpi = _sdl?.DisplayDpi() ?? 0f;
         if (dpi > 0f) _screen.Dpi = dpi;
 
-        Window.TextInput += (_, e) => _typed.Add(e.Character);
+        Window.TextInput += (_, e) =>
+        {
+            if (_watch is null) _typed.Add(e.Character); // else the event watch takes the text, with its key
+        };
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         FollowWindowSize();
 

@@ -41,6 +41,7 @@ public static class FeedbackBuilder
     private static readonly Color4 PillColor = new(0f, 0f, 0f, 0.35f);
     private static readonly Color4 AccentColor = new(0.98f, 0.76f, 0.26f, 1f);
     private static readonly Color4 AccentText = new(0.16f, 0.1f, 0.02f, 1f);
+    private static readonly Color4 QuietButton = new(0.24f, 0.27f, 0.3f, 1f);
 
     public static TrelloManager AddManager(Scene scene, FeedbackSetup setup)
     {
@@ -78,7 +79,7 @@ public static class FeedbackBuilder
         panel.CountText = count;
 
         UiButton close = UiBuilder.Button(card, "CloseButton", FeedbackTexts.Close,
-            UiLayout.At(UiLayout.Bottom, new Vector2(190f, 60f), new Vector2(-110f, 28f)), Color4.White, panel.Close, fontSize: 24f);
+            UiLayout.At(UiLayout.Bottom, new Vector2(190f, 60f), new Vector2(-110f, 28f)), QuietButton, panel.Close, fontSize: 24f);
         close.Shortcut = Key.Escape;
         close.Tooltip = FeedbackTexts.CloseTooltip;
 

@@ -54,6 +54,21 @@ public class KeyboardAdapterTests
         Assert.Equal("Hi ü♥", buffer.Take());
         Assert.Null(buffer.Take());
     }
+
+    [Theory]
+    [InlineData("ascii", "abc", "abc")]
+    [InlineData("two-byte and three-byte letters", "çğ游", "çğ游")]
+    [InlineData("a pair of surrogates", "\U0001F600!", "\U0001F600!")]
+    [InlineData("control characters dropped", "a\rb", "ab")]
+    public void Text_from_the_window_system_is_read_up_to_its_zero_byte(string name, string sent, string expected)
+    {
+        var buffer = new TypedTextBuffer();
+        byte[] field = new byte[32]; // the event's text field: UTF-8, then zeros
+        System.Text.Encoding.UTF8.GetBytes(sent).CopyTo(field, 0);
+        field[^1] = (byte)'x'; // after the zero byte: not text
+        buffer.Add(field);
+        Assert.True(expected == buffer.Take(), name);
+    }
 }
 
 public class KeyEventTests
