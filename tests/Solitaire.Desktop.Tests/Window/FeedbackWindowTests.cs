@@ -97,6 +97,59 @@ public sealed partial class FeedbackWindowTests(XDisplay display) : IDisposable
         AssertNoSecret(data, game.Lines);
     }
 
+    [Fact]
+    public void Three_reports_left_when_the_game_was_killed_each_reach_the_board_once_on_the_next_start()
+    {
+        display.Require();
+        using var server = new BoardServer(Key, Token);
+        server.AddBoard(Board);
+        server.Fault = _ => new BoardFault(503); // the service is down, echoing what it was sent
+        string data = Path.Combine(_temp.Path, "data"), shots = Path.Combine(_temp.Path, "shots"), outbox = Path.Combine(data, "outbox");
+        (string, string?)[] settings =
+        [
+            ("SOLITAIRE__Feedback__Key", Key), ("SOLITAIRE__Feedback__Token", Token),
+            ("SOLITAIRE__Feedback__BaseUrl", server.Url), ("SOLITAIRE__Feedback__Board", Board),
+        ];
+        string[] messages = ["first report", "second report", "third report"];
+        string[] printed;
+        using (GameProcess game = display.StartGame(data, shots, Path.Combine(_temp.Path, "config"), extra: settings))
+        {
+            game.WaitForLine(FirstFrame(), StartTimeout);
+            string window = display.FindWindow(game);
+            foreach (string message in messages)
+            {
+                display.Run("xdotool", "key", "--window", window, "f");
+                Thread.Sleep(300);
+                display.Run("xdotool", "type", "--window", window, "--delay", "15", message);
+                display.Run("xdotool", "key", "--window", window, "Return");
+                Thread.Sleep(2600); // the panel thanks and closes
+            }
+
+            for (int i = 0; i < 50 && Directory.GetFiles(outbox, "*.json").Length < 3; i++) Thread.Sleep(100);
+            Assert.Equal(3, Directory.GetFiles(outbox, "*.json").Length);
+            Assert.Empty(server.Cards);
+            using (var process = System.Diagnostics.Process.GetProcessById(game.Id)) process.Kill();
+            game.WaitForExit(TimeSpan.FromSeconds(10));
+            printed = game.Lines;
+        }
+
+        server.Fault = null;
+        using (GameProcess next = display.StartGame(data, shots, Path.Combine(_temp.Path, "config"), extra: settings))
+        {
+            next.WaitForLine(new Regex("^3 feedback reports wait in the outbox$"), StartTimeout);
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (next.Lines.Count(l => l == "Feedback report delivered") < 3 && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+            Thread.Sleep(500); // anything more it would send
+            Assert.Equal(messages, server.Cards.Select(c => c.Desc)); // in the order they were written
+            Assert.All(server.Cards, c => Assert.Equal("MoreData.txt", Assert.Single(c.Attachments).FileName));
+            Assert.Empty(Directory.GetFiles(outbox, "*.json"));
+            Assert.Equal(3, next.Lines.Count(l => l == "Feedback report delivered"));
+            printed = [.. printed, .. next.Lines];
+        }
+
+        AssertNoSecret(data, printed);
+    }
+
     /// <summary>Neither the key nor the token in any file of the data folder, nor in what the game printed.</summary>
     private static void AssertNoSecret(string data, string[] printed)
     {
