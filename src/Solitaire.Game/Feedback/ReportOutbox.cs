@@ -70,6 +70,7 @@ public sealed class ReportOutbox
         }
 
         Array.Sort(files, StringComparer.Ordinal);
+        DeleteOrphanedTemps();
         foreach (string file in files)
         {
             AtomicFile.DeleteStaleTemp(file);
@@ -78,6 +79,22 @@ public sealed class ReportOutbox
         }
 
         return _reports.Count;
+    }
+
+    /// <summary>A first write that never finished leaves only its temp file: the player was never thanked for it.</summary>
+    private void DeleteOrphanedTemps()
+    {
+        try
+        {
+            foreach (string temp in Directory.GetFiles(_folder!, FilePrefix + "*" + FileSuffix + AtomicFile.TempSuffix))
+            {
+                if (!File.Exists(temp[..^AtomicFile.TempSuffix.Length])) File.Delete(temp);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Feedback outbox {_folder} could not be tidied ({ex.Message})");
+        }
     }
 
     /// <summary>A new report, written to its file before this returns.</summary>

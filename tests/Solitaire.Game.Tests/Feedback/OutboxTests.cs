@@ -22,6 +22,8 @@ public sealed class OutboxTests : IDisposable
         outbox.Save(b);
         File.WriteAllText(Path.Combine(_folder, "report-00000000-broken.json"), "{ not json");
         File.WriteAllText(outbox.FileOf(a) + ".tmp", "a write that never finished");
+        string orphan = Path.Combine(_folder, "report-20240305-080500-000-9999.json.tmp");
+        File.WriteAllText(orphan, "a first write that never finished");
 
         var again = new ReportOutbox(_folder, _log);
         Assert.Equal(2, again.Load());
@@ -30,7 +32,7 @@ public sealed class OutboxTests : IDisposable
             again.Waiting.Select(r => (r.Description, r.Details, r.CardId, r.CreateAttempts)));
         Assert.True(File.Exists(Path.Combine(_folder, "report-00000000-broken.json" + ReportOutbox.UnreadableSuffix)));
         Assert.Contains(_log.Lines, l => l.StartsWith("ERROR Feedback report report-00000000-broken.json could not be read", StringComparison.Ordinal));
-        Assert.False(File.Exists(outbox.FileOf(a) + ".tmp"));
+        Assert.False(File.Exists(outbox.FileOf(a) + ".tmp") || File.Exists(orphan));
 
         again.Remove(again.Waiting[0]);
         Assert.Equal(["second"], new ReportOutbox(_folder, _log) is var third && third.Load() == 1 ? third.Waiting.Select(r => r.Description) : []);
