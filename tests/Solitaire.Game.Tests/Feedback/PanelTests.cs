@@ -2,6 +2,7 @@ using Common;
 using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Input;
+using Solitaire.Engine.Ui;
 using Solitaire.Tests.Shared;
 using ui;
 using Utils;
@@ -73,6 +74,21 @@ public class PanelTests : FeedbackFixture
         Assert.Equal(2, run.Log.Count(TrelloManager.WaitLine));
         run.RunUntil(() => OutboxFiles().Length == 0 && !Server.Cards.IsEmpty, "the delivery");
         Assert.Equal("sent before the connection", Server.Cards.Single().Desc);
+    }
+
+    [Fact]
+    public void The_top_bar_button_opens_the_panel_with_the_caret_in_the_message()
+    {
+        FeedbackRun run = Start();
+        run.Scene.Render(new Solitaire.Engine.Rendering.RenderList()); // lays the HUD out
+        UiButton button = run.Scene.FindObject("FeedbackButton")!.GetComponent<UiButton>()!;
+        System.Numerics.Vector2 at = button.Rect.ScreenRect.Center;
+        Assert.True(at.Y < global::solitaire.HudBuilder.TopBarHeight, $"the button sits in the top bar ({at})"); // 540 × 960: one pixel a canvas unit
+        run.Step(input: new InputSnapshot { PointerPosition = at, PrimaryDown = true, PrimaryHeld = true });
+        run.Step(input: new InputSnapshot { PointerPosition = at, PrimaryUp = true });
+        Assert.True(run.Panel.SceneObject.ActiveSelf && run.Panel.SuggestionText!.IsFocused);
+        run.Type("typed at once");
+        Assert.Equal("typed at once", run.Panel.SuggestionText.Text);
     }
 
     [Fact]
