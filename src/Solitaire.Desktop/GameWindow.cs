@@ -225,13 +225,16 @@ internal sealed class GameWindow : Game
     {
         _sdl = SdlLibrary.TryLoad(); // before the content loads: it asks which renderer draws
         base.Initialize();
-        _watch = SdlEventWatch.TryStart(_sdl, _pointerEvents, _keyEvents, out string? failure);
+        _watch = SdlEventWatch.TryStart(_sdl, _pointerEvents, _keyEvents, _typed, out string? failure);
         if (_watch is null) _services.Log.Line($"Mouse and keyboard are polled once a frame ({failure})");
         if (_sdl?.SetWindowMinimumSize(Window.Handle, MinimumWidth, MinimumHeight) != true) _services.Log.Line("The window has no minimum size on this system");
         float dpi = _sdl?.DisplayDpi() ?? 0f;
         if (dpi > 0f) _screen.Dpi = dpi;
 
-        Window.TextInput += (_, e) => _typed.Add(e.Character);
+        Window.TextInput += (_, e) =>
+        {
+            if (_watch is null) _typed.Add(e.Character); // else the event watch takes the text, with its key
+        };
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
         FollowWindowSize();
 
@@ -319,11 +322,12 @@ internal sealed class GameWindow : Game
         PaceFrame(game.Scene);
         FollowWindowSize();
 
-        KeySet down;
+        KeySet down, withCtrl, withShift;
         bool quit;
         if (_watch is not null)
         {
-            down = _keyEvents.Drain(out quit);
+            down = _keyEvents.Drain(out withCtrl, out withShift);
+            quit = withCtrl.Contains(Key.Q);
         }
         else
         {
@@ -332,7 +336,10 @@ internal sealed class GameWindow : Game
             if (held > _heldKeys.Length) _heldKeys = new Keys[held * 2];
             keyboard.GetPressedKeys(_heldKeys);
             down = _keyboard.Next(_heldKeys.AsSpan(0, held));
-            quit = down.Contains(Key.Q) && (keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl));
+            bool ctrl = keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl);
+            withCtrl = ctrl ? down : default;
+            withShift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift) ? down : default;
+            quit = down.Contains(Key.Q) && ctrl;
         }
 
         if (quit)
@@ -350,7 +357,7 @@ internal sealed class GameWindow : Game
         _lastWheel = mouse.ScrollWheelValue;
         _lastMouse = mouse;
 
-        InputSnapshot snapshot = _pointer.NextFrame(down, _typed.Take(), wheel);
+        InputSnapshot snapshot = _pointer.NextFrame(down, _typed.Take(), wheel) with { KeysDownWithCtrl = withCtrl, KeysDownWithShift = withShift };
         double now = _frameClock.Elapsed.TotalSeconds;
         float elapsed = (float)(now - _lastStep);
         _lastStep = now;

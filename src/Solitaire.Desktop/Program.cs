@@ -6,6 +6,7 @@ using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Storage;
+using Solitaire.Platform.Feedback;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
 
@@ -151,6 +152,13 @@ public static class Program
             launch.SettingsArguments,
             log);
 
+        FeedbackSettings feedback = FeedbackSettings.Load(
+            AppSettingsFile,
+            DataFolder.UserSettingsFile(Environment.GetEnvironmentVariable, home),
+            environment,
+            launch.SettingsArguments,
+            log);
+
         IPreferenceStore prefs = JsonPreferenceStore.Open(Path.Combine(dataFolder, "preferences.json"), log);
         var services = new EngineServices
         {
@@ -158,6 +166,7 @@ public static class Program
             Prefs = prefs,
             Audio = OpeningSoundOutput.Start(log),
             UrlOpener = new DesktopUrlOpener(log, settings.StoreWebUrl),
+            Clipboard = new Input.SdlClipboard(),
             Screen = new ScreenInfo { Width = settings.WindowWidth, Height = settings.WindowHeight },
             App = new AppInfo
             {
@@ -179,6 +188,15 @@ public static class Program
             Localization = new SystemLocalization(),
             Language = settings.Language,
             Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey },
+            Feedback = new FeedbackSetup
+            {
+                Key = feedback.Key,
+                Token = feedback.Token,
+                Board = feedback.Board,
+                List = feedback.List,
+                ClientFactory = (key, token) => new TrelloClient(http, feedback.BaseUrl, key, token),
+                OutboxFolder = Path.Combine(dataFolder, "outbox"),
+            },
         }))
         {
             ScreenshotOnFrame = screenshotFrame,

@@ -54,7 +54,7 @@ internal sealed record HostSettings
     }
 
     /// <summary>Adds a JSON settings file when it is absent (nothing to add) or parses; reports one that does not.</summary>
-    private static void AddFileIfReadable(ConfigurationBuilder builder, string file, ILog log)
+    internal static void AddFileIfReadable(ConfigurationBuilder builder, string file, ILog log)
     {
         string full = Path.GetFullPath(file);
         if (!File.Exists(full)) return;
@@ -72,7 +72,7 @@ internal sealed record HostSettings
     }
 
     /// <summary>SOLITAIRE__Window__Width=600 becomes Window:Width = 600.</summary>
-    private static Dictionary<string, string?> FromEnvironment(IDictionary environment)
+    internal static Dictionary<string, string?> FromEnvironment(IDictionary environment)
     {
         var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (DictionaryEntry entry in environment)

@@ -2,8 +2,8 @@ using Solitaire.Engine.Input;
 
 namespace Solitaire.Desktop.Input;
 
-/// <summary>A key that went down, as the window system reported it, with whether Ctrl was held.</summary>
-internal readonly record struct KeyEvent(Key Key, bool Ctrl);
+/// <summary>A key that went down, as the window system reported it, with whether Ctrl and Shift were held.</summary>
+internal readonly record struct KeyEvent(Key Key, bool Ctrl, bool Shift = false);
 
 /// <summary>
 /// Keys that went down since the last frame, collected from the window system's event watch (which may
@@ -37,14 +37,25 @@ internal sealed class KeyEventQueue(int capacity = 64)
     /// <summary>The keys that went down since the last call; <paramref name="ctrlQ"/> tells whether Q went down with Ctrl held.</summary>
     public KeySet Drain(out bool ctrlQ)
     {
+        KeySet down = Drain(out KeySet withCtrl, out _);
+        ctrlQ = withCtrl.Contains(Key.Q);
+        return down;
+    }
+
+    /// <summary>The keys that went down since the last call, and of those the ones that went down with Ctrl or Shift held.</summary>
+    public KeySet Drain(out KeySet withCtrl, out KeySet withShift)
+    {
         KeySet down = default;
-        ctrlQ = false;
+        withCtrl = default;
+        withShift = default;
         lock (_gate)
         {
             for (int i = 0; i < _count; i++)
             {
-                down = down.With(_events[i].Key);
-                if (_events[i].Key == Key.Q && _events[i].Ctrl) ctrlQ = true;
+                KeyEvent e = _events[i];
+                down = down.With(e.Key);
+                if (e.Ctrl) withCtrl = withCtrl.With(e.Key);
+                if (e.Shift) withShift = withShift.With(e.Key);
             }
 
             _count = 0;

@@ -62,24 +62,45 @@ internal sealed class KeyboardAdapter
     }
 }
 
-/// <summary>Printable characters typed since the last frame; Backspace and Enter arrive as keys instead.</summary>
+/// <summary>
+/// Printable characters typed since the last frame; Backspace and Enter arrive as keys instead. It
+/// may be filled from the window system's event watch on another thread.
+/// </summary>
 internal sealed class TypedTextBuffer
 {
-    private readonly char[] _chars = new char[64];
+    private readonly char[] _chars = new char[256];
+    private readonly Lock _gate = new();
     private int _count;
 
     public void Add(char c)
     {
-        if (char.IsControl(c) || _count == _chars.Length) return;
-        _chars[_count++] = c;
+        lock (_gate)
+        {
+            if (char.IsControl(c) || _count == _chars.Length) return;
+            _chars[_count++] = c;
+        }
+    }
+
+    /// <summary>Adds UTF-8 text that ends at its first zero byte (or at the end of the span).</summary>
+    public void Add(ReadOnlySpan<byte> utf8)
+    {
+        int end = utf8.IndexOf((byte)0);
+        if (end < 0) end = utf8.Length;
+        if (end == 0) return;
+        Span<char> chars = stackalloc char[64];
+        int n = System.Text.Encoding.UTF8.GetChars(utf8[..end], chars);
+        for (int i = 0; i < n; i++) Add(chars[i]);
     }
 
     /// <summary>This frame's text, or null when nothing was typed (no allocation then).</summary>
     public string? Take()
     {
-        if (_count == 0) return null;
-        var text = new string(_chars, 0, _count);
-        _count = 0;
-        return text;
+        lock (_gate)
+        {
+            if (_count == 0) return null;
+            var text = new string(_chars, 0, _count);
+            _count = 0;
+            return text;
+        }
     }
 }

@@ -71,6 +71,29 @@ internal sealed unsafe class SdlLibrary
         if (NativeLibrary.TryGetExport(Handle, "SDL_PushEvent", out IntPtr push)) _pushEvent = (delegate* unmanaged<byte*, int>)push;
     }
 
+    /// <summary>The clipboard's text, or null when it holds none or the library cannot be asked.</summary>
+    public string? ClipboardText()
+    {
+        if (!NativeLibrary.TryGetExport(Handle, "SDL_HasClipboardText", out IntPtr has)
+            || !NativeLibrary.TryGetExport(Handle, "SDL_GetClipboardText", out IntPtr get)
+            || !NativeLibrary.TryGetExport(Handle, "SDL_free", out IntPtr free))
+        {
+            return null;
+        }
+
+        if (((delegate* unmanaged<int>)has)() == 0) return null;
+        IntPtr text = ((delegate* unmanaged<IntPtr>)get)();
+        if (text == IntPtr.Zero) return null;
+        try
+        {
+            return Marshal.PtrToStringUTF8(text);
+        }
+        finally
+        {
+            ((delegate* unmanaged<IntPtr, void>)free)(text);
+        }
+    }
+
     /// <summary>The name of the video driver the window system runs on ("x11", "wayland", "offscreen"...), or null.</summary>
     public string? VideoDriver()
     {

@@ -16,6 +16,9 @@ public sealed class EngineServices
     public ScreenInfo Screen { get; init; } = new();
     public AppInfo App { get; init; } = new();
 
+    /// <summary>The system's clipboard, read when the player pastes into a text field.</summary>
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+
     /// <summary>Where other threads hand work to the scene's main thread.</summary>
     public MainThreadQueue MainThread { get; init; } = new();
 }

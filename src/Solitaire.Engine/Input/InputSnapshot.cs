@@ -50,6 +50,12 @@ public readonly record struct InputSnapshot
     /// <summary>Keys that went down in this frame.</summary>
     public KeySet KeysDown { get; init; }
 
+    /// <summary>Of <see cref="KeysDown"/>, those that went down while Ctrl was held.</summary>
+    public KeySet KeysDownWithCtrl { get; init; }
+
+    /// <summary>Of <see cref="KeysDown"/>, those that went down while Shift was held.</summary>
+    public KeySet KeysDownWithShift { get; init; }
+
     /// <summary>Text typed in this frame, or null.</summary>
     public string? TypedText { get; init; }
 
@@ -77,6 +83,12 @@ public sealed class InputState
     public bool GetPointerHeld() => _snapshot.PrimaryHeld && !_pressOwnedByUi;
     public bool GetPointerUp() => _snapshot.PrimaryUp && !_pressOwnedByUi;
     public bool GetKeyDown(Key key) => _snapshot.KeysDown.Contains(key);
+
+    /// <summary>The key went down in this frame with Ctrl held.</summary>
+    public bool GetKeyDownWithCtrl(Key key) => _snapshot.KeysDown.Contains(key) && _snapshot.KeysDownWithCtrl.Contains(key);
+
+    /// <summary>The key went down in this frame with Shift held.</summary>
+    public bool GetKeyDownWithShift(Key key) => _snapshot.KeysDown.Contains(key) && _snapshot.KeysDownWithShift.Contains(key);
     public string? TypedText => _snapshot.TypedText;
 
     /// <summary>Keyboard focus is in a text field: keys are text, not shortcuts.</summary>

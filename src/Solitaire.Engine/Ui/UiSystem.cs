@@ -80,6 +80,9 @@ public sealed class UiSystem
 
     internal float RealTime => _scene.Clock.RealTime;
 
+    /// <summary>Where a focused text field pastes from.</summary>
+    internal Facts.IClipboard? Clipboard => _scene.Services.Clipboard;
+
     /// <summary>The top-most element at a screen point that would take a press there, or null.</summary>
     public UiElement? FindElementAt(Vector2 screen)
     {

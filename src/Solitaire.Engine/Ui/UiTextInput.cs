@@ -7,22 +7,28 @@ namespace Solitaire.Engine.Ui;
 
 /// <summary>
 /// A text field, one line or several. A press on it gives it keyboard focus (and sets
-/// <see cref="InputState.TextFocus"/>, so key shortcuts stop); a press anywhere else, Escape, or
-/// Enter on a single line (which raises <see cref="Submitted"/>) takes the focus away. While focused
-/// it appends the frame's <see cref="InputState.TypedText"/> (control characters dropped),
-/// Backspace removes the last character and Enter on a multi-line field starts a new line. The caret
-/// stays at the end of the text. <see cref="MaxLength"/> (0 for none) caps the length in UTF-16
-/// units without splitting a surrogate pair. A multi-line field wraps at spaces to its width and
-/// shows the last lines when they do not all fit; a single line shows the end of the text.
+/// <see cref="InputState.TextFocus"/>, so key shortcuts stop); a press anywhere else, Escape (which
+/// raises <see cref="Cancelled"/>), or Enter on a single line (which raises <see cref="Submitted"/>)
+/// takes the focus away. While focused it inserts the frame's <see cref="InputState.TypedText"/>
+/// (control characters dropped) at the caret; Left and Right move the caret a character, Home and End
+/// to the start and end of its line, Backspace and Delete remove the character before and after it,
+/// and Ctrl+V pastes the clipboard's text. Enter on a multi-line field starts a new line, unless
+/// <see cref="EnterSubmits"/> is set: then Enter submits and Shift+Enter starts a new line.
+/// <see cref="MaxLength"/> (0 for none) caps the length in UTF-16 units without splitting a surrogate
+/// pair. A multi-line field wraps at spaces to its width and shows the last lines when they do not all
+/// fit (or, with the caret further up, the lines from the caret's); a single line shows the end of
+/// the text, or the part from the caret when the caret is before that end.
 /// </summary>
 public sealed class UiTextInput : UiElement, IColorTarget
 {
     private string _text = "";
+    private int _caret;
     private float _caretEpoch;
 
     // what is drawn, rebuilt when the text, the font size, the box or the measurer changes
     private string? _laidText;
     private float _laidPx = -1f, _laidWidth = -1f, _laidHeight = -1f;
+    private int _laidCaret = -1;
     private ITextMeasurer? _laidWith;
     private string _display = "";
     private Vector2 _displaySize;
@@ -42,6 +48,16 @@ public sealed class UiTextInput : UiElement, IColorTarget
 
     public string Placeholder { get; set; } = "";
     public bool Multiline { get; set; }
+
+    /// <summary>On a multi-line field, Enter submits and Shift+Enter starts a new line.</summary>
+    public bool EnterSubmits { get; set; }
+
+    /// <summary>Where the caret stands, as an index into <see cref="Text"/> (0 to its length).</summary>
+    public int CaretIndex
+    {
+        get => _caret;
+        set => _caret = StepOverPair(Math.Clamp(value, 0, _text.Length), back: true);
+    }
 
     /// <summary>Longest text in UTF-16 units; 0 for no limit.</summary>
     public int MaxLength { get; set; }
@@ -65,8 +81,11 @@ public sealed class UiTextInput : UiElement, IColorTarget
     /// <summary>Raised when the text changes, by typing or through <see cref="Text"/>.</summary>
     public event Action<string>? ValueChanged;
 
-    /// <summary>Raised when Enter is pressed in a single-line field.</summary>
+    /// <summary>Raised when Enter is pressed in a single-line field (or one that <see cref="EnterSubmits"/>).</summary>
     public event Action<string>? Submitted;
+
+    /// <summary>Raised when Escape takes the focus away.</summary>
+    public event Action? Cancelled;
 
     public bool IsFocused => Created && Scene.Ui.FocusedInput == this;
 
@@ -85,7 +104,15 @@ public sealed class UiTextInput : UiElement, IColorTarget
         value ??= "";
         if (!Multiline && value.AsSpan().IndexOfAny('\n', '\r') >= 0) value = value.Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' ');
         _text = Truncate(value, MaxLength);
+        _caret = _text.Length;
         _caretEpoch = Created ? Scene.Clock.RealTime : 0f;
+    }
+
+    /// <summary>An index inside a surrogate pair moves to the pair's start (or its end).</summary>
+    private int StepOverPair(int index, bool back)
+    {
+        if (index <= 0 || index >= _text.Length || !char.IsLowSurrogate(_text[index]) || !char.IsHighSurrogate(_text[index - 1])) return index;
+        return back ? index - 1 : index + 1;
     }
 
     private static string Truncate(string value, int maxLength)
@@ -114,17 +141,28 @@ public sealed class UiTextInput : UiElement, IColorTarget
         if (input.GetKeyDown(Key.Escape))
         {
             ui.SetFocus(null);
+            Cancelled?.Invoke();
             return;
         }
 
+        int caretBefore = _caret;
+        string textBefore = _text;
         string? typed = input.TypedText;
-        if (!string.IsNullOrEmpty(typed)) Type(typed);
+        if (!string.IsNullOrEmpty(typed)) Insert(typed);
         if (input.GetKeyDown(Key.Backspace)) Backspace();
+        if (input.GetKeyDown(Key.Delete)) DeleteForward();
+        if (input.GetKeyDown(Key.Left)) _caret = StepOverPair(Math.Max(0, _caret - 1), back: true);
+        if (input.GetKeyDown(Key.Right)) _caret = StepOverPair(Math.Min(_text.Length, _caret + 1), back: false);
+        if (input.GetKeyDown(Key.Home)) _caret = LineStart(_caret);
+        if (input.GetKeyDown(Key.End)) _caret = LineEnd(_caret);
+        if (input.GetKeyDownWithCtrl(Key.V)) Paste(ui.Clipboard?.GetText());
+        if (_caret != caretBefore || !ReferenceEquals(_text, textBefore)) RestartCaret(ui.RealTime);
         if (input.GetKeyDown(Key.Enter))
         {
-            if (Multiline)
+            bool newLine = Multiline && (!EnterSubmits || input.GetKeyDownWithShift(Key.Enter));
+            if (newLine)
             {
-                Type("\n");
+                Insert("\n");
             }
             else
             {
@@ -134,7 +172,26 @@ public sealed class UiTextInput : UiElement, IColorTarget
         }
     }
 
-    private void Type(string typed)
+    private int LineStart(int index) => Multiline && index > 0 ? _text.LastIndexOf('\n', index - 1) + 1 : 0;
+
+    private int LineEnd(int index)
+    {
+        if (!Multiline) return _text.Length;
+        int next = _text.IndexOf('\n', index);
+        return next < 0 ? _text.Length : next;
+    }
+
+    /// <summary>Pasted text: line breaks of any system become the field's (spaces on a single line), tabs spaces.</summary>
+    private void Paste(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        string normal = text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n').Replace('\t', ' ');
+        if (!Multiline) normal = normal.Replace('\n', ' ');
+        Insert(normal);
+    }
+
+    /// <summary>Inserts what fits of <paramref name="typed"/> at the caret and moves the caret after it.</summary>
+    private void Insert(string typed)
     {
         int room = MaxLength > 0 ? MaxLength - _text.Length : int.MaxValue;
         if (room <= 0) return;
@@ -162,15 +219,32 @@ public sealed class UiTextInput : UiElement, IColorTarget
         }
 
         if (added is null) return;
-        Text = _text + added.ToString();
+        int at = _caret;
+        Text = _text.Insert(at, added.ToString());
+        _caret = at + added.Length;
     }
 
     private void Backspace()
     {
-        if (_text.Length == 0) return;
-        int cut = _text.Length - 1;
+        if (_caret == 0) return;
+        int cut = _caret - 1;
         if (cut > 0 && char.IsLowSurrogate(_text[cut]) && char.IsHighSurrogate(_text[cut - 1])) cut--;
-        Text = _text[..cut];
+        Remove(cut, _caret - cut);
+        _caret = cut;
+    }
+
+    private void DeleteForward()
+    {
+        if (_caret >= _text.Length) return;
+        int count = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
+        int at = _caret;
+        Remove(at, count);
+        _caret = at;
+    }
+
+    private void Remove(int start, int count)
+    {
+        Text = _text.Remove(start, count);
     }
 
     internal override void Draw(UiSystem ui, RenderList list)
@@ -211,7 +285,8 @@ public sealed class UiTextInput : UiElement, IColorTarget
     private void Relayout(UiSystem ui, string shown, float px, RectF box)
     {
         ITextMeasurer m = ui.Measurer;
-        if (ReferenceEquals(shown, _laidText) && px == _laidPx && box.Width == _laidWidth && box.Height == _laidHeight && ReferenceEquals(m, _laidWith))
+        int caret = _text.Length == 0 ? 0 : _caret;
+        if (ReferenceEquals(shown, _laidText) && px == _laidPx && box.Width == _laidWidth && box.Height == _laidHeight && ReferenceEquals(m, _laidWith) && caret == _laidCaret)
         {
             UpdateCaretPosition(box);
             return;
@@ -222,19 +297,12 @@ public sealed class UiTextInput : UiElement, IColorTarget
         _laidWidth = box.Width;
         _laidHeight = box.Height;
         _laidWith = m;
+        _laidCaret = caret;
         _lineHeight = m.Measure("Ag", px, Bold).Y;
-        _display = Multiline ? Wrap(m, shown, px, box) : Tail(m, shown, px, box.Width);
+        if (Multiline) LayOutLines(m, shown, caret, px, box);
+        else LayOutLine(m, shown, caret, px, box.Width);
         _displaySize = _display.Length == 0 ? new Vector2(0f, _lineHeight) : m.Measure(_display, px, Bold);
         if (_displaySize.Y < _lineHeight) _displaySize.Y = _lineHeight;
-        int lastBreak = _display.LastIndexOf('\n');
-        string lastLine = lastBreak < 0 ? _display : _display[(lastBreak + 1)..];
-        int lines = 1;
-        foreach (char c in _display)
-        {
-            if (c == '\n') lines++;
-        }
-
-        _caretOffset = new Vector2(lastLine.Length == 0 ? 0f : m.Measure(lastLine, px, Bold).X, (lines - 1) * _lineHeight);
         UpdateCaretPosition(box);
     }
 
@@ -244,81 +312,139 @@ public sealed class UiTextInput : UiElement, IColorTarget
         CaretPosition = _text.Length == 0 ? origin : origin + _caretOffset;
     }
 
-    /// <summary>The longest end of <paramref name="text"/> that fits in <paramref name="width"/>.</summary>
-    private string Tail(ITextMeasurer m, string text, float px, float width)
+    /// <summary>
+    /// One line: the whole text when it fits; else the longest end that fits, when the caret is in it;
+    /// else the longest part from the caret on.
+    /// </summary>
+    private void LayOutLine(ITextMeasurer m, string text, int caret, float px, float width)
     {
-        if (text.Length == 0 || m.Measure(text, px, Bold).X <= width) return text;
+        int start = TailStart(m, text, px, width);
+        if (caret >= start)
+        {
+            _display = text[start..];
+            _caretOffset = new Vector2(Width(m, text, start, caret, px), 0f);
+            return;
+        }
+
+        int end = caret;
+        while (end < text.Length)
+        {
+            int next = end + (char.IsHighSurrogate(text[end]) && end + 1 < text.Length ? 2 : 1);
+            if (m.Measure(text[caret..next], px, Bold).X > width) break;
+            end = next;
+        }
+
+        _display = text[caret..end];
+        _caretOffset = Vector2.Zero;
+    }
+
+    /// <summary>Where the longest end of <paramref name="text"/> that fits in <paramref name="width"/> starts.</summary>
+    private int TailStart(ITextMeasurer m, string text, float px, float width)
+    {
+        if (text.Length == 0 || m.Measure(text, px, Bold).X <= width) return 0;
         for (int start = 1; start < text.Length; start++)
         {
             if (char.IsLowSurrogate(text[start])) continue;
-            string tail = text[start..];
-            if (m.Measure(tail, px, Bold).X <= width) return tail;
+            if (m.Measure(text[start..], px, Bold).X <= width) return start;
         }
 
-        return "";
+        return text.Length;
     }
 
-    /// <summary>Breaks the text into lines that fit the width and keeps the last lines that fit the height.</summary>
-    private string Wrap(ITextMeasurer m, string text, float px, RectF box)
+    private float Width(ITextMeasurer m, string text, int start, int end, float px) =>
+        end <= start ? 0f : m.Measure(text[start..end], px, Bold).X;
+
+    /// <summary>
+    /// Several lines: the text broken into lines that fit the width; the last lines that fit the
+    /// height are shown, or, when the caret is on a line above them, the lines from the caret's.
+    /// </summary>
+    private void LayOutLines(ITextMeasurer m, string text, int caret, float px, RectF box)
     {
-        if (text.Length == 0) return text;
-        var lines = new List<string>();
-        foreach (string paragraph in text.Split('\n'))
+        if (text.Length == 0)
         {
-            WrapParagraph(m, paragraph, px, box.Width, lines);
+            _display = "";
+            _caretOffset = Vector2.Zero;
+            return;
         }
 
-        float lineHeight = m.Measure("Ag", px, Bold).Y;
-        int fit = lineHeight > 0f ? Math.Max(1, (int)MathF.Floor((box.Height + 0.01f) / lineHeight)) : lines.Count;
+        var lines = new List<(int Start, int End)>();
+        int paragraph = 0;
+        while (true)
+        {
+            int end = text.IndexOf('\n', paragraph);
+            WrapParagraph(m, text, paragraph, end < 0 ? text.Length : end, px, box.Width, lines);
+            if (end < 0) break;
+            paragraph = end + 1;
+        }
+
+        int caretLine = 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Start <= caret) caretLine = i;
+        }
+
+        int fit = _lineHeight > 0f ? Math.Max(1, (int)MathF.Floor((box.Height + 0.01f) / _lineHeight)) : lines.Count;
         int first = Math.Max(0, lines.Count - fit);
-        return string.Join('\n', lines.GetRange(first, lines.Count - first));
+        if (caretLine < first) first = caretLine;
+        int last = Math.Min(lines.Count, first + fit);
+        var shown = new StringBuilder();
+        for (int i = first; i < last; i++)
+        {
+            if (i > first) shown.Append('\n');
+            shown.Append(text, lines[i].Start, lines[i].End - lines[i].Start);
+        }
+
+        _display = shown.ToString();
+        (int lineStart, int lineEnd) = lines[caretLine];
+        _caretOffset = new Vector2(Width(m, text, lineStart, Math.Min(caret, lineEnd), px), (caretLine - first) * _lineHeight);
     }
 
-    private void WrapParagraph(ITextMeasurer m, string paragraph, float px, float width, List<string> lines)
+    /// <summary>
+    /// Breaks text[start..end) (no line breaks in it) into lines that fit the width, as index ranges
+    /// of the text: at spaces, dropping the spaces where a line breaks, and between characters for a
+    /// word wider than the field.
+    /// </summary>
+    private void WrapParagraph(ITextMeasurer m, string text, int start, int end, float px, float width, List<(int, int)> lines)
     {
-        var line = new StringBuilder();
-        int i = 0;
-        while (i < paragraph.Length)
+        int lineStart = start, lineEnd = start;
+        int i = start;
+        while (i < end)
         {
             // the next word with the spaces before it
-            int end = i;
-            while (end < paragraph.Length && paragraph[end] == ' ') end++;
-            while (end < paragraph.Length && paragraph[end] != ' ') end++;
-            string word = paragraph[i..end];
-            string candidate = line.ToString() + word;
-            if (m.Measure(candidate, px, Bold).X <= width)
+            int wordEnd = i;
+            while (wordEnd < end && text[wordEnd] == ' ') wordEnd++;
+            int trimmed = wordEnd;
+            while (wordEnd < end && text[wordEnd] != ' ') wordEnd++;
+            if (m.Measure(text[lineStart..wordEnd], px, Bold).X <= width)
             {
-                line.Clear().Append(candidate);
+                lineEnd = wordEnd;
             }
-            else if (line.Length > 0 && m.Measure(word.TrimStart(' '), px, Bold).X <= width)
+            else if (lineEnd > lineStart && m.Measure(text[trimmed..wordEnd], px, Bold).X <= width)
             {
-                lines.Add(line.ToString());
-                line.Clear().Append(word.TrimStart(' '));
+                lines.Add((lineStart, lineEnd));
+                lineStart = trimmed;
+                lineEnd = wordEnd;
             }
             else
             {
                 // a word wider than the field: break it between characters
-                if (line.Length > 0)
+                if (lineEnd > lineStart) lines.Add((lineStart, lineEnd));
+                lineStart = lineEnd = trimmed;
+                for (int k = trimmed; k < wordEnd; k++)
                 {
-                    lines.Add(line.ToString());
-                    line.Clear();
-                }
-
-                foreach (char c in word.TrimStart(' '))
-                {
-                    if (line.Length > 0 && !char.IsLowSurrogate(c) && m.Measure(line.ToString() + c, px, Bold).X > width)
+                    if (lineEnd > lineStart && !char.IsLowSurrogate(text[k]) && m.Measure(text[lineStart..(k + 1)], px, Bold).X > width)
                     {
-                        lines.Add(line.ToString());
-                        line.Clear();
+                        lines.Add((lineStart, lineEnd));
+                        lineStart = k;
                     }
 
-                    line.Append(c);
+                    lineEnd = k + 1;
                 }
             }
 
-            i = end;
+            i = wordEnd;
         }
 
-        lines.Add(line.ToString());
+        lines.Add((lineStart, lineEnd));
     }
 }

@@ -63,6 +63,7 @@ public static class GameSceneBuilder
         fit.LowestTableY = TableLayout.LandscapeLowestY;
 
         scene.CreateObject("MobileManager").AddComponent<MobileManager>().Haptics = setup.Haptics;
+        FeedbackBuilder.AddManager(scene, setup.Feedback);
         Effects(scene);
 
         // before any label is built: the builders bind their labels to it

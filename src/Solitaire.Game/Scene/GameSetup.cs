@@ -26,6 +26,9 @@ public sealed class GameSetup
     /// <summary>The device the haptics play on; nothing vibrates on a desktop without one.</summary>
     public IHaptics Haptics { get; init; } = NoHaptics.Instance;
     public GameOptions Options { get; init; } = new();
+
+    /// <summary>The feedback board; by default not configured, so reports stay in memory.</summary>
+    public FeedbackSetup Feedback { get; init; } = new();
 }
 
 /// <summary>The built scene, with what the host shows about it.</summary>

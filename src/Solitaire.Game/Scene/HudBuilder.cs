@@ -41,7 +41,7 @@ public static class HudBuilder
         UIManager manager = hud.SceneObject.AddComponent<UIManager>();
         var graphics = new List<UiImage>();
 
-        BuildTopBar(hud, manager);
+        UiImage topBar = BuildTopBar(hud, manager);
 
         UiImage tutorial = UiBuilder.Panel(hud, "TutorialText",
             UiLayout.At(UiLayout.Bottom, new Vector2(500f, 40f), new Vector2(0f, BottomBarHeight + 10f)), PillColor, 20f, blocksInput: false);
@@ -80,6 +80,9 @@ public static class HudBuilder
         endScreen.SetActive(false);
 
         SettingsBuilder.Build(scene, manager);
+        TrelloPanel feedback = FeedbackBuilder.BuildPanel(scene);
+        manager.TrelloPanel = feedback.SceneObject;
+        FeedbackBuilder.AddOpenButton(topBar, feedback);
 
         // made last, so its keys come before every other button's while it is open
         NewGamePanel confirm = BuildNewGamePanel(scene, controller, manager, graphics);
@@ -91,7 +94,7 @@ public static class HudBuilder
         return manager;
     }
 
-    private static void BuildTopBar(UiCanvas hud, UIManager manager)
+    private static UiImage BuildTopBar(UiCanvas hud, UIManager manager)
     {
         UiImage top = UiBuilder.Panel(hud, "TopBar", UiLayout.TopStrip(TopBarHeight), BarColor);
         var captionSize = new Vector2(140f, 20f);
@@ -106,6 +109,7 @@ public static class HudBuilder
         UiLabel deal = UiBuilder.Label(top, "DealText", "", UiLayout.Centered(new Vector2(220f, 40f)), 22f, SoftText);
         deal.ShrinkToFit = true;
         manager.DealText = deal;
+        return top;
     }
 
     private static UiButton BarButton(UiImage bar, string name, string text, float x, Action? onClick, List<UiImage> graphics)

@@ -54,6 +54,21 @@ public class KeyboardAdapterTests
         Assert.Equal("Hi ü♥", buffer.Take());
         Assert.Null(buffer.Take());
     }
+
+    [Theory]
+    [InlineData("ascii", "abc", "abc")]
+    [InlineData("two-byte and three-byte letters", "çğ游", "çğ游")]
+    [InlineData("a pair of surrogates", "\U0001F600!", "\U0001F600!")]
+    [InlineData("control characters dropped", "a\rb", "ab")]
+    public void Text_from_the_window_system_is_read_up_to_its_zero_byte(string name, string sent, string expected)
+    {
+        var buffer = new TypedTextBuffer();
+        byte[] field = new byte[32]; // the event's text field: UTF-8, then zeros
+        System.Text.Encoding.UTF8.GetBytes(sent).CopyTo(field, 0);
+        field[^1] = (byte)'x'; // after the zero byte: not text
+        buffer.Add(field);
+        Assert.True(expected == buffer.Take(), name);
+    }
 }
 
 public class KeyEventTests
@@ -90,5 +105,18 @@ public class KeyEventTests
         queue.Post(new KeyEvent(Key.Q, true));
         Assert.True(queue.Drain(out ctrlQ).Contains(Key.Q) && ctrlQ);
         Assert.True(queue.Drain(out ctrlQ).IsEmpty && !ctrlQ);
+    }
+
+    [Fact]
+    public void Ctrl_and_shift_are_kept_with_the_keys_they_came_with()
+    {
+        var queue = new KeyEventQueue();
+        queue.Post(new KeyEvent(Key.V, Ctrl: true));
+        queue.Post(new KeyEvent(Key.Enter, Ctrl: false, Shift: true));
+        queue.Post(new KeyEvent(Key.A, false));
+        KeySet down = queue.Drain(out KeySet withCtrl, out KeySet withShift);
+        Assert.Equal(default(KeySet).With(Key.V).With(Key.Enter).With(Key.A), down);
+        Assert.Equal(default(KeySet).With(Key.V), withCtrl);
+        Assert.Equal(default(KeySet).With(Key.Enter), withShift);
     }
 }

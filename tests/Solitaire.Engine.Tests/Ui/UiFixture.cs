@@ -13,9 +13,14 @@ public sealed class UiFixture
     public const float Dt = 1f / 60f;
 
     public UiFixture(int width = 540, int height = 960)
+        : this(new MemoryClipboard(), width, height)
+    {
+    }
+
+    public UiFixture(IClipboard clipboard, int width = 540, int height = 960)
     {
         Screen = new ScreenInfo { Width = width, Height = height };
-        Scene = new Scene(new EngineServices { Log = new MemoryLog(), Screen = Screen });
+        Scene = new Scene(new EngineServices { Log = new MemoryLog(), Screen = Screen, Clipboard = clipboard });
         Canvas = UiBuilder.Canvas(Scene, "Canvas");
         Probe = Scene.CreateObject("Table").AddComponent<PointerProbe>();
     }
@@ -55,6 +60,19 @@ public sealed class UiFixture
         KeySet set = default;
         foreach (Key k in keys) set = set.With(k);
         Frame(new InputSnapshot { PointerPosition = Pointer, KeysDown = set });
+    }
+
+    /// <summary>One key going down with Ctrl and/or Shift held.</summary>
+    public void KeyWith(Key key, bool ctrl = false, bool shift = false)
+    {
+        KeySet set = default(KeySet).With(key);
+        Frame(new InputSnapshot
+        {
+            PointerPosition = Pointer,
+            KeysDown = set,
+            KeysDownWithCtrl = ctrl ? set : default,
+            KeysDownWithShift = shift ? set : default,
+        });
     }
 
     public void Type(string text) => Frame(new InputSnapshot { PointerPosition = Pointer, TypedText = text });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Solitaire.Engine.Facts;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Ui;
@@ -229,5 +230,115 @@ public class UiTextInputTests
             Assert.Equal(new Vector2(220, 450), text.Position); // top-left of the padded box
             Assert.Equal(new Vector2(220 + 90, 450 + 40), field.CaretPosition); // after "klmno end", third line
         }
+    }
+}
+
+public class UiTextInputEditingTests
+{
+    private static (UiFixture F, UiTextInput Field, MemoryClipboard Clipboard) NewField(bool multiline, int maxLength = 0)
+    {
+        var clipboard = new MemoryClipboard();
+        var f = new UiFixture(clipboard);
+        UiTextInput field = UiBuilder.TextInput(f.Canvas, "Field", UiLayout.Centered(new Vector2(400, 200)), "", Color4.White, multiline, maxLength, fontSize: 20);
+        f.Click(UiFixture.CenterOf(field));
+        return (f, field, clipboard);
+    }
+
+    /// <summary>
+    /// Runs a script: "+text" types text, "^V" is Ctrl+V, "!Enter" is Shift+Enter, any other word a
+    /// key name; "=text" puts text on the clipboard.
+    /// </summary>
+    private static void Run(UiFixture f, MemoryClipboard clipboard, string[] script)
+    {
+        foreach (string step in script)
+        {
+            if (step.StartsWith('+')) f.Type(step[1..]);
+            else if (step.StartsWith('=')) clipboard.Text = step[1..];
+            else if (step == "^V") f.KeyWith(Key.V, ctrl: true);
+            else if (step.StartsWith('!')) f.KeyWith(Enum.Parse<Key>(step[1..]), shift: true);
+            else f.Keys(Enum.Parse<Key>(step));
+        }
+    }
+
+    public static readonly TheoryData<string, bool, int, string[], string, int> Scripts = new()
+    {
+        { "typed text goes in at the caret", false, 0, ["+acd", "Left", "Left", "+b"], "abcd", 2 },
+        { "backspace removes before the caret", false, 0, ["+abcd", "Left", "Backspace"], "abd", 2 },
+        { "delete removes after the caret", false, 0, ["+abcd", "Home", "Delete"], "bcd", 0 },
+        { "delete at the end does nothing", false, 0, ["+ab", "Delete"], "ab", 2 },
+        { "backspace at the start does nothing", false, 0, ["+ab", "Home", "Backspace"], "ab", 0 },
+        { "left stops at the start, right at the end", false, 0, ["+ab", "Left", "Left", "Left", "+x", "End", "Right", "+y"], "xaby", 4 },
+        { "the caret steps over a pair as one", false, 0, ["+a\U0001F600b", "Left", "Left", "+x"], "ax\U0001F600b", 2 },
+        { "delete takes a whole pair", false, 0, ["+a\U0001F600b", "Home", "Right", "Delete"], "ab", 1 },
+        { "home and end keep to the caret's line", true, 0, ["+one", "!Enter", "+two", "Home", "+X", "End", "+Y"], "one\nXtwoY", 9 },
+        { "non-ASCII text is typed as it comes", true, 0, ["+Çok güzel ", "+游戏"], "Çok güzel 游戏", 12 },
+        { "a paste goes in at the caret with its line breaks", true, 0, ["+ad", "Left", "=b\r\nc\td\re", "^V"], "ab\nc d\ned", 8 },
+        { "a paste on one line becomes one line", false, 0, ["=x\ny\r\nz", "^V"], "x y z", 5 },
+        { "a paste is cut at the limit", true, 6, ["+abc", "=defghij", "^V"], "abcdef", 6 },
+        { "V without Ctrl pastes nothing", true, 0, ["=zzz", "V"], "", 0 },
+        { "Shift+Enter starts a new line", true, 0, ["+a", "!Enter", "+b"], "a\nb", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Keys_edit_at_the_caret(string name, bool multiline, int maxLength, string[] script, string text, int caret)
+    {
+        (UiFixture f, UiTextInput field, MemoryClipboard clipboard) = NewField(multiline, maxLength);
+        field.EnterSubmits = true;
+        Run(f, clipboard, script);
+        Assert.True(text == field.Text && caret == field.CaretIndex, $"{name}: '{field.Text}' caret {field.CaretIndex}");
+    }
+
+    [Fact]
+    public void Enter_submits_a_field_that_asks_for_it_and_escape_cancels()
+    {
+        (UiFixture f, UiTextInput field, MemoryClipboard clipboard) = NewField(multiline: true);
+        field.EnterSubmits = true;
+        var submitted = new List<string>();
+        int cancelled = 0;
+        field.Submitted += submitted.Add;
+        field.Cancelled += () => cancelled++;
+        Run(f, clipboard, ["+hi", "!Enter", "+there", "Enter"]);
+        Assert.Equal(["hi\nthere"], submitted);
+        Assert.Equal(0, cancelled);
+
+        field.Focus();
+        f.Keys(Key.Escape);
+        Assert.Equal(1, cancelled);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void The_caret_is_drawn_where_it_stands_and_the_lines_follow_it_up()
+    {
+        // 400 x 200 field, padding 12: 376 x 176 px for text, 37 characters a line, 8 lines
+        (UiFixture f, UiTextInput field, MemoryClipboard clipboard) = NewField(multiline: true);
+        f.Scene.Ui.Text = new FixedMeasurer();
+        field.Text = "abcd";
+        field.Focus();
+        Run(f, clipboard, ["Left", "Left"]);
+        f.Render();
+        Assert.Equal(new Vector2(70 + 12 + 20, 380 + 12), field.CaretPosition);
+
+        field.Text = string.Join('\n', Enumerable.Range(0, 12).Select(i => "line" + i));
+        f.Render();
+        Assert.Equal(new Vector2(70 + 12 + 60, 380 + 12 + (7 * 20)), field.CaretPosition); // after "line11", last shown line
+        field.CaretIndex = 2; // in "line0", above the shown lines
+        UiDraw text = f.Render().Ui.ToArray().First(d => d.Kind == UiDrawKind.Text);
+        Assert.StartsWith("line0\nline1\n", text.Text, StringComparison.Ordinal);
+        Assert.Equal(new Vector2(70 + 12 + 20, 380 + 12), field.CaretPosition);
+    }
+
+    [Fact]
+    public void A_single_line_shows_the_part_from_a_caret_before_its_end()
+    {
+        var f = new UiFixture();
+        UiTextInput field = UiBuilder.TextInput(f.Canvas, "Field", UiLayout.Centered(new Vector2(124, 60)), "", Color4.White, fontSize: 20);
+        f.Scene.Ui.Text = new FixedMeasurer();
+        field.Text = "0123456789abcdef";
+        field.CaretIndex = 3;
+        UiDraw text = f.Render().Ui.ToArray().First(d => d.Kind == UiDrawKind.Text);
+        Assert.Equal("3456789abc", text.Text);
+        Assert.Equal(text.Position.X, field.CaretPosition.X);
     }
 }

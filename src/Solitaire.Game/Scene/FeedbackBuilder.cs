@@ -1,0 +1,103 @@
+using System.Numerics;
+using Solitaire.Engine;
+using Solitaire.Engine.Input;
+using Solitaire.Engine.Rendering;
+using Solitaire.Engine.Ui;
+using Solitaire.Platform.Feedback;
+using ui;
+using Utils;
+
+namespace solitaire;
+
+/// <summary>What the host tells the game about the feedback board: where it is, the account and the list.</summary>
+public sealed class FeedbackSetup
+{
+    public string Key { get; init; } = TrelloManager.PlaceholderKey;
+    public string Token { get; init; } = TrelloManager.PlaceholderToken;
+    public string Board { get; init; } = "Your Trello Board";
+    public string List { get; init; } = "Suggestion";
+
+    /// <summary>Makes the board service's client from the key and the token; none: nothing is sent.</summary>
+    public Func<string, string, ITrelloClient>? ClientFactory { get; init; }
+
+    /// <summary>The outbox folder; none keeps reports in memory only.</summary>
+    public string? OutboxFolder { get; init; }
+
+    public override string ToString() => "feedback setup"; // never the key or the token
+}
+
+/// <summary>
+/// Composes the feedback sender on its own object, the feedback panel (a dimmed overlay with the
+/// message field, its hint and count, Close and Send) and the top bar's button that opens it (F).
+/// </summary>
+public static class FeedbackBuilder
+{
+    public const int PanelOrder = 25;
+
+    private static readonly Color4 DimColor = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color4 CardColor = new(0.09f, 0.11f, 0.13f, 0.97f);
+    private static readonly Color4 FieldColor = new(0.96f, 0.96f, 0.94f, 1f);
+    private static readonly Color4 SoftText = new(1f, 1f, 1f, 0.85f);
+    private static readonly Color4 PillColor = new(0f, 0f, 0f, 0.35f);
+    private static readonly Color4 AccentColor = new(0.98f, 0.76f, 0.26f, 1f);
+    private static readonly Color4 AccentText = new(0.16f, 0.1f, 0.02f, 1f);
+    private static readonly Color4 QuietButton = new(0.24f, 0.27f, 0.3f, 1f);
+
+    public static TrelloManager AddManager(Scene scene, FeedbackSetup setup)
+    {
+        TrelloManager manager = scene.CreateObject("TrelloManager").AddComponent<TrelloManager>();
+        manager.yourKey = setup.Key;
+        manager.yourToken = setup.Token;
+        manager.currentBoard = setup.Board;
+        manager.ListName = setup.List;
+        manager.ClientFactory = setup.ClientFactory;
+        manager.Outbox = new ReportOutbox(setup.OutboxFolder, scene.Log);
+        return manager;
+    }
+
+    /// <summary>The panel, hidden; its <see cref="TrelloPanel.Open"/> is the one call that shows it.</summary>
+    public static TrelloPanel BuildPanel(Scene scene)
+    {
+        UiCanvas overlay = UiBuilder.Canvas(scene, "TrelloPanel", PanelOrder);
+        TrelloPanel panel = overlay.SceneObject.AddComponent<TrelloPanel>();
+        UiBuilder.Panel(overlay, "Dim", UiLayout.Fill(), DimColor);
+
+        UiImage card = UiBuilder.Panel(overlay, "Card", UiLayout.Centered(new Vector2(480f, 600f)), CardColor, 28f);
+        UiBuilder.Label(card, "Title", FeedbackTexts.Title, UiLayout.At(UiLayout.Top, new Vector2(440f, 50f), new Vector2(0f, -22f)), 34f, bold: true);
+        UiBuilder.Label(card, "Prompt", FeedbackTexts.Prompt, UiLayout.At(UiLayout.Top, new Vector2(440f, 30f), new Vector2(0f, -76f)), 20f, SoftText).ShrinkToFit = true;
+
+        UiTextInput field = UiBuilder.TextInput(card, "SuggestionText", UiLayout.At(UiLayout.Top, new Vector2(440f, 330f), new Vector2(0f, -116f)), "", FieldColor,
+            multiline: true, maxLength: TrelloPanel.MaxMessageLength, fontSize: 22f, cornerRadius: 12f);
+        field.EnterSubmits = true;
+        panel.SuggestionText = field;
+
+        UiLabel hint = UiBuilder.Label(card, "PlaceHolderText", FeedbackTexts.Hint, UiLayout.At(UiLayout.Top, new Vector2(300f, 28f), new Vector2(-70f, -454f)), 16f, panel.HintColor, TextAlign.Left);
+        hint.ShrinkToFit = true;
+        panel.PlaceHolderText = hint;
+        UiLabel count = UiBuilder.Label(card, "CountText", "", UiLayout.At(UiLayout.Top, new Vector2(130f, 28f), new Vector2(155f, -454f)), 16f, SoftText, TextAlign.Right);
+        count.SceneObject.SetActive(false);
+        panel.CountText = count;
+
+        UiButton close = UiBuilder.Button(card, "CloseButton", FeedbackTexts.Close,
+            UiLayout.At(UiLayout.Bottom, new Vector2(190f, 60f), new Vector2(-110f, 28f)), QuietButton, panel.Close, fontSize: 24f);
+        close.Shortcut = Key.Escape;
+        close.Tooltip = FeedbackTexts.CloseTooltip;
+
+        UiButton send = UiBuilder.Button(card, "SendButton", FeedbackTexts.Send,
+            UiLayout.At(UiLayout.Bottom, new Vector2(190f, 60f), new Vector2(110f, 28f)), AccentColor, panel.Send, fontSize: 24f, textColor: AccentText);
+        send.Tooltip = FeedbackTexts.SendTooltip;
+
+        overlay.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The top bar's small button that opens the panel; F does the same.</summary>
+    public static UiButton AddOpenButton(UiImage topBar, TrelloPanel panel)
+    {
+        UiButton open = UiBuilder.Button(topBar, "FeedbackButton", FeedbackTexts.OpenButton,
+            UiLayout.Centered(new Vector2(84f, 30f), new Vector2(146f, 12f)), PillColor, panel.Open, fontSize: 15f, textColor: SoftText, cornerRadius: 15f, bold: false);
+        open.Shortcut = Key.F;
+        open.Tooltip = FeedbackTexts.OpenTooltip;
+        return open;
+    }
+}
