@@ -83,6 +83,7 @@ public static class GameSceneBuilder
         controller.EnvironmentId = setup.EnvironmentId;
         controller.Localization = setup.Localization;
         controller.UIManager = hud = HudBuilder.Build(scene, controller);
+        StatisticsBuilder.Build(scene, controller, hud, setup.Statistics ?? StatisticsStore.InMemory(setup.Services.Log));
 
         return new GameHandle(scene, controller);
     }

@@ -23,6 +23,9 @@ public sealed class GameSetup
     /// <summary>The device the haptics play on; nothing vibrates on a desktop without one.</summary>
     public IHaptics Haptics { get; init; } = NoHaptics.Instance;
     public GameOptions Options { get; init; } = new();
+
+    /// <summary>Where the games played are recorded; kept in memory only when the host gives none.</summary>
+    public Utils.StatisticsStore? Statistics { get; init; }
 }
 
 /// <summary>The built scene, with what the host shows about it.</summary>

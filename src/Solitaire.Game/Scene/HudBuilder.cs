@@ -104,6 +104,7 @@ public static class HudBuilder
         UiLabel deal = UiBuilder.Label(top, "DealText", "", UiLayout.Centered(new Vector2(220f, 40f)), 22f, SoftText);
         deal.ShrinkToFit = true;
         manager.DealText = deal;
+        StatisticsBuilder.TopBarButton(top);
     }
 
     private static UiButton BarButton(UiImage bar, string name, string text, float x, Action? onClick, List<UiImage> graphics)
