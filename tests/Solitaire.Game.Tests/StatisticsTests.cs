@@ -328,7 +328,7 @@ public class StatisticsTests
             Assert.Equal([full / 2f, 0f, full / 4f, full], panel.Bars.Take(4).Select(b => b.SceneObject.ActiveSelf ? b.Rect.SizeDelta.Y : 0f));
             Assert.Equal([false, true, false, false], panel.LostMarks.Take(4).Select(m => m.SceneObject.ActiveSelf));
             Assert.All(panel.LostMarks.Skip(4), m => Assert.True(m.SceneObject.ActiveSelf));
-            Assert.Equal("02:00", panel.ChartScaleText!.Text);
+            Assert.Equal("slowest win 02:00", panel.ChartScaleText!.Text);
             Assert.False(panel.ChartEmptyText!.SceneObject.ActiveSelf);
             Assert.Equal(("36", "3", "00:30", "40"), (panel.PlayedText!.Text, panel.WonText!.Text, panel.BestTimeText!.Text, panel.FewestMovesText!.Text));
         }

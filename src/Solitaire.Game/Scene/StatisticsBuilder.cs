@@ -29,6 +29,7 @@ public static class StatisticsBuilder
     private static readonly Color4 LostColor = new(0.9f, 0.22f, 0.2f, 1f);
     private static readonly Color4 AxisColor = new(1f, 1f, 1f, 0.35f);
     private static readonly Color4 IconBack = new(1f, 1f, 1f, 0.14f);
+    private static readonly Color4 PlainButton = new(0.26f, 0.3f, 0.34f, 1f);
 
     /// <summary>The top bar's chart button: three rising bars; the panel made by <see cref="Build"/> answers it.</summary>
     public static UiButton TopBarButton(UiImage topBar)
@@ -68,7 +69,7 @@ public static class StatisticsBuilder
         BuildChart(card, panel);
 
         UiButton reset = UiBuilder.Button(card, "ResetStatisticsButton", StatisticsTexts.Reset,
-            UiLayout.At(UiLayout.Bottom, new Vector2(176f, 60f), new Vector2(-98f, 28f)), Color4.White, panel.AskReset, fontSize: 24f);
+            UiLayout.At(UiLayout.Bottom, new Vector2(176f, 60f), new Vector2(-98f, 28f)), PlainButton, panel.AskReset, fontSize: 24f);
         reset.Tooltip = StatisticsTexts.ResetTip;
         UiButton close = UiBuilder.Button(card, "CloseStatisticsButton", StatisticsTexts.Close,
             UiLayout.At(UiLayout.Bottom, new Vector2(176f, 60f), new Vector2(98f, 28f)), AccentColor, panel.Close, fontSize: 24f, textColor: AccentText);
@@ -80,7 +81,7 @@ public static class StatisticsBuilder
         UiBuilder.Label(question, "Question", StatisticsTexts.ResetQuestion, UiLayout.Centered(new Vector2(420f, 50f), new Vector2(0f, 70f)), 32f, bold: true);
         UiBuilder.Label(question, "Warning", StatisticsTexts.ResetWarning, UiLayout.Centered(new Vector2(420f, 36f), new Vector2(0f, 20f)), 20f, SoftText);
         UiButton keep = UiBuilder.Button(question, "KeepStatisticsButton", StatisticsTexts.KeepStatistics,
-            UiLayout.Centered(new Vector2(176f, 60f), new Vector2(-98f, -60f)), Color4.White, panel.KeepStatistics, fontSize: 24f);
+            UiLayout.Centered(new Vector2(176f, 60f), new Vector2(-98f, -60f)), PlainButton, panel.KeepStatistics, fontSize: 24f);
         keep.Shortcut = Key.Escape;
         keep.Tooltip = StatisticsTexts.KeepStatisticsTip;
         UiButton confirm = UiBuilder.Button(question, "ConfirmResetButton", StatisticsTexts.ConfirmReset,

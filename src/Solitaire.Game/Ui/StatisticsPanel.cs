@@ -18,6 +18,7 @@ public static class StatisticsTexts
     public const string FewestMoves = "Fewest moves";
     public const string None = "–";
     public const string ChartCaption = "Last 30 games: time to win";
+    public const string ChartScale = "slowest win ";
     public const string ChartEmpty = "No games played yet";
     public const string LostKey = "lost";
     public const string Close = "Close";
@@ -145,7 +146,7 @@ public sealed class StatisticsPanel : Panel
             if (i < LostMarks.Length) LostMarks[i]?.SceneObject.SetActive(has && !won);
         }
 
-        Set(ChartScaleText, slowest > 0f ? Clock(slowest) : "");
+        Set(ChartScaleText, slowest > 0f ? StatisticsTexts.ChartScale + Clock(slowest) : "");
         ChartEmptyText?.SceneObject.SetActive(_shown.Count == 0);
     }
 
