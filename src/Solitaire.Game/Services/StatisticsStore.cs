@@ -10,9 +10,9 @@ namespace Utils;
 /// The recorded games, kept in their own JSON file in the data folder:
 /// <c>{"version":1,"games":[{"seed":64076,"when":"2026-12-23T21:04:05Z","result":"won","seconds":312.4,"moves":97}]}</c>,
 /// oldest first. The game changes the list on its main thread; every change rewrites the whole file
-/// atomically (see <see cref="AtomicFile"/>) on a thread-pool thread from a copy taken at the change,
-/// so a frame never waits for the disk and a killed process leaves the file as it was after some
-/// change. Changes made while a write is on its way are gathered into the next. <see cref="Flush"/>
+/// atomically (see <see cref="AtomicFile"/>) on a thread-pool thread, which copies the list under a
+/// lock into a buffer of its own, so a frame never waits for the disk (at most for that copy) and
+/// allocates nothing for the write, and a killed process leaves the file as it was after some change. Changes made while a write is on its way are gathered into the next. <see cref="Flush"/>
 /// (and <see cref="Dispose"/>) wait until the file holds every change.
 /// <para>A file that cannot be read or is not a statistics file is moved aside to
 /// <c>&lt;path&gt;.corrupt-&lt;yyyyMMddHHmmss&gt;</c> with an error line and the statistics start
@@ -34,12 +34,12 @@ public sealed class StatisticsStore : IDisposable
     private readonly object _gate = new();
 
     // owned by the one write on its way
+    private readonly List<GameRecord> _toWrite = [];
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private readonly Utf8JsonWriter _writer;
     private string? _reportedFailure;
 
-    // guarded by _gate
-    private GameRecord[] _snapshot = [];
+    // guarded by _gate, with every change of _games (made on the main thread, which reads it freely)
     private long _changes;
     private long _written;
     private bool _writing;
@@ -100,25 +100,35 @@ public sealed class StatisticsStore : IDisposable
     public void Begin(int seed, float seconds, int moves)
     {
         EndCurrent(GameResult.Lost, seconds, moves); // a game left without an end of its own is a loss
-        _games.Add(new GameRecord(seed, _utcNow(), GameResult.Playing, seconds, moves));
-        Changed();
+        var game = new GameRecord(seed, _utcNow(), GameResult.Playing, seconds, moves);
+        lock (_gate)
+        {
+            _games.Add(game);
+            Changed();
+        }
     }
 
     /// <summary>Ends the game being played as won or lost; nothing when no game is being played.</summary>
     public void EndCurrent(GameResult result, float seconds, int moves)
     {
         if (Current is not { } current) return;
-        _games[^1] = current with { Result = result, Seconds = seconds, Moves = moves };
-        Changed();
+        lock (_gate)
+        {
+            _games[^1] = current with { Result = result, Seconds = seconds, Moves = moves };
+            Changed();
+        }
     }
 
     /// <summary>Forgets every finished game; the game being played, if any, is kept and still counts when it ends.</summary>
     public void Clear()
     {
         GameRecord? current = Current;
-        _games.Clear();
-        if (current is { } c) _games.Add(c);
-        Changed();
+        lock (_gate)
+        {
+            _games.Clear();
+            if (current is { } c) _games.Add(c);
+            Changed();
+        }
     }
 
     /// <summary>Waits until the file holds every change made before this call (or its write failed and was logged).</summary>
@@ -133,18 +143,13 @@ public sealed class StatisticsStore : IDisposable
 
     public void Dispose() => Flush();
 
+    // Called under _gate after every change: starts a write unless one is on its way, which then picks this change up.
     private void Changed()
     {
         if (FilePath is null) return;
-        GameRecord[] copy = [.. _games];
-        lock (_gate)
-        {
-            _snapshot = copy;
-            _changes++;
-            if (_writing) return;
-            _writing = true;
-        }
-
+        _changes++;
+        if (_writing) return;
+        _writing = true;
         ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteChanges(), this, preferLocal: false);
     }
 
@@ -153,7 +158,6 @@ public sealed class StatisticsStore : IDisposable
         while (true)
         {
             long upTo;
-            GameRecord[] games;
             lock (_gate)
             {
                 if (_written == _changes)
@@ -163,10 +167,11 @@ public sealed class StatisticsStore : IDisposable
                 }
 
                 upTo = _changes;
-                games = _snapshot;
+                _toWrite.Clear();
+                _toWrite.AddRange(_games);
             }
 
-            Save(games);
+            Save(_toWrite);
             lock (_gate)
             {
                 _written = upTo;
@@ -175,7 +180,7 @@ public sealed class StatisticsStore : IDisposable
         }
     }
 
-    private void Save(GameRecord[] games)
+    private void Save(List<GameRecord> games)
     {
         try
         {
