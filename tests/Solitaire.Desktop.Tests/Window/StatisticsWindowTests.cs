@@ -14,8 +14,9 @@ namespace Solitaire.Desktop.Tests.Window;
 /// The statistics in the real game over two runs on one data folder: the first run wins a game and is
 /// killed (SIGKILL) in the middle of the next; the second run finds both, plays three more (a win, a
 /// game given up for a new one, a win) and shows them on the panel's chart. The wins come from the
-/// developer win key on a tap of an ace, on deals chosen for having three aces on top. Set
-/// SOLITAIRE_WINDOW_SHOTS to a folder to keep the panel's screenshot.
+/// developer win key on a tap of an ace, on deals chosen for having three aces on top. Then the
+/// panel's reset: asked, kept with Esc, confirmed. Set SOLITAIRE_WINDOW_SHOTS to a folder to keep the
+/// panel's screenshots.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class StatisticsWindowTests(XDisplay display, ITestOutputHelper output) : IDisposable
@@ -67,20 +68,43 @@ public sealed class StatisticsWindowTests(XDisplay display, ITestOutputHelper ou
             Keep(path, "statistics-panel.png");
             output.WriteLine($"the panel: {path}");
             Assert.True(chart.Shows(shot, "WLWLW"), $"the chart in {path} does not show won, lost, won, lost, won: {chart.Describe(shot)}");
+            Recorded(statistics, s => Games(statistics).Count == 5);
+            Assert.Equal(
+                [(seeds[0], "won"), (seeds[1], "lost"), (seeds[2], "won"), (seeds[3], "lost"), (seeds[4], "won")],
+                Games(statistics).Select(g => (g.Seed, g.Result)));
+
+            // Reset asks first (the question covers the card, its red Reset button in the middle), Esc keeps them
+            var confirm = new Rect(286, 515, 30, 50); // the left end of the red button, clear of its text
+            display.Click(run.Window, new Vector2(172f, 792f));
+            (shot, path) = display.AwaitShot(game, run.Window, p => confirm.Count(p, IsConfirmRed) > confirm.Area * 0.9f);
+            Keep(path, "statistics-reset-question.png");
+            Assert.True(confirm.Count(shot, IsConfirmRed) > confirm.Area * 0.9f, $"no reset question in {path}");
+            display.Run("xdotool", "key", "--window", run.Window, "Escape");
+            shot = display.AwaitScreenshot(game, run.Window, p => chart.Shows(p, "WLWLW"));
+            Assert.True(chart.Shows(shot, "WLWLW"), $"Esc on the question did not go back to the chart: {chart.Describe(shot)}");
+
+            // and its Reset forgets them all: the chart is empty and so is the file
+            display.Click(run.Window, new Vector2(172f, 792f));
+            display.AwaitScreenshot(game, run.Window, p => confirm.Count(p, IsConfirmRed) > confirm.Area * 0.9f);
+            display.Click(run.Window, new Vector2(368f, 540f));
+            shot = display.AwaitScreenshot(game, run.Window, p => chart.Shows(p, ""));
+            Assert.True(chart.Shows(shot, ""), $"the chart after the reset: {chart.Describe(shot)}");
+            Recorded(statistics, s => Games(statistics).Count == 0);
 
             display.Run("xdotool", "key", "--window", run.Window, "ctrl+q");
             int code = game.WaitForExit(TimeSpan.FromSeconds(20));
             Assert.True(code == 0, $"the game exited {code}:\n{string.Join('\n', game.Lines)}");
         }
 
-        Assert.Equal(
-            [(seeds[0], "won"), (seeds[1], "lost"), (seeds[2], "won"), (seeds[3], "lost"), (seeds[4], "won")],
-            Games(statistics).Select(g => (g.Seed, g.Result)));
+        Assert.Empty(Games(statistics));
         Assert.DoesNotContain(File.ReadAllLines(Path.Combine(data, "game.log")), l => l.Contains("Statistics file", StringComparison.Ordinal));
         Assert.DoesNotContain(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("statistics.json.", StringComparison.Ordinal)); // nothing moved aside, no write left half done
     }
 
     public void Dispose() => _temp.Dispose();
+
+    /// <summary>The confirming Reset button's red, (230, 56, 51).</summary>
+    private static bool IsConfirmRed((byte R, byte G, byte B) c) => Picture.Near(c, 230, 56, 51, 20);
 
     /// <summary>The first deals from 1 on whose columns show three aces or more at the start.</summary>
     private static int[] SeedsWithThreeAcesOnTop(int count)
