@@ -174,6 +174,50 @@ public class StatisticsTests
         }
 
         [Fact]
+        public async Task A_write_held_up_by_the_disk_keeps_no_one_waiting_and_the_changes_meanwhile_go_into_the_next()
+        {
+            using var temp = new TempFolder();
+            string path = temp.File("statistics.json");
+            using var entered = new ManualResetEventSlim();
+            using var release = new ManualResetEventSlim();
+            var written = new List<string>();
+            void HeldWrite(string file, ReadOnlySpan<byte> content)
+            {
+                string text = System.Text.Encoding.UTF8.GetString(content);
+                entered.Set();
+                release.Wait();
+                lock (written) written.Add(text);
+                Solitaire.Engine.Storage.AtomicFile.Write(file, content);
+            }
+
+            using var store = StatisticsStore.Open(path, new MemoryLog(), () => Noon, HeldWrite);
+            bool started = false;
+
+            // the disk holds the first write; the game goes on recording all the same
+            Task game = Task.Run(() =>
+            {
+                store.Begin(1, 0f, 1);
+                started = entered.Wait(TimeSpan.FromSeconds(10));
+                store.EndCurrent(GameResult.Won, 10f, 5);
+                store.Begin(2, 0f, 1);
+                store.EndCurrent(GameResult.Lost, 3f, 2);
+            });
+            bool finished = await Task.WhenAny(game, Task.Delay(TimeSpan.FromSeconds(10))) == game;
+            bool fileBefore = File.Exists(path);
+            release.Set();
+            Assert.True(finished, "recording waited for the disk");
+            Assert.True(started, "the write never started");
+            Assert.False(fileBefore);
+            Assert.Equal(2, store.Games.Count);
+            store.Flush();
+
+            Assert.Equal(2, written.Count); // the three changes made meanwhile went into one write
+            Assert.Contains("\"result\":\"playing\"", written[0], StringComparison.Ordinal);
+            using var again = StatisticsStore.Open(path, new MemoryLog());
+            Assert.Equal([(1, GameResult.Won), (2, GameResult.Lost)], again.Games.Select(g => (g.Seed, g.Result)));
+        }
+
+        [Fact]
         public void A_reset_forgets_the_finished_games_but_not_the_one_on_the_table()
         {
             using var temp = new TempFolder();

@@ -32,6 +32,7 @@ public sealed class StatisticsStore : IDisposable
     private readonly ILog _log;
     private readonly Func<DateTime> _utcNow;
     private readonly object _gate = new();
+    private readonly FileWriter _writeFile;
 
     // owned by the one write on its way
     private readonly List<GameRecord> _toWrite = [];
@@ -44,9 +45,13 @@ public sealed class StatisticsStore : IDisposable
     private long _written;
     private bool _writing;
 
-    private StatisticsStore(string? path, ILog log, List<GameRecord> games, Func<DateTime> utcNow)
+    /// <summary>Writes a file's whole new content; <see cref="AtomicFile.Write"/> unless a test holds it up.</summary>
+    internal delegate void FileWriter(string path, ReadOnlySpan<byte> content);
+
+    private StatisticsStore(string? path, ILog log, List<GameRecord> games, Func<DateTime> utcNow, FileWriter? writeFile = null)
     {
         FilePath = path;
+        _writeFile = writeFile ?? AtomicFile.Write;
         _log = log;
         _games = games;
         _utcNow = utcNow;
@@ -67,7 +72,9 @@ public sealed class StatisticsStore : IDisposable
         new(null, log ?? new ConsoleLog(), [], utcNow ?? (static () => DateTime.UtcNow));
 
     /// <summary>Loads the statistics from <paramref name="path"/>; an absent file gives empty statistics.</summary>
-    public static StatisticsStore Open(string path, ILog log, Func<DateTime>? utcNow = null)
+    public static StatisticsStore Open(string path, ILog log, Func<DateTime>? utcNow = null) => Open(path, log, utcNow, null);
+
+    internal static StatisticsStore Open(string path, ILog log, Func<DateTime>? utcNow, FileWriter? writeFile)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
@@ -90,7 +97,7 @@ public sealed class StatisticsStore : IDisposable
                 log.Error(string.Create(CultureInfo.InvariantCulture, $"Statistics file {path}: skipped {problems.Count - shown} more game entries"));
         }
 
-        return new StatisticsStore(path, log, games, utcNow);
+        return new StatisticsStore(path, log, games, utcNow, writeFile);
     }
 
     /// <summary>The game being played, if the last record is one.</summary>
@@ -203,7 +210,7 @@ public sealed class StatisticsStore : IDisposable
             _writer.WriteEndArray();
             _writer.WriteEndObject();
             _writer.Flush();
-            AtomicFile.Write(FilePath!, _buffer.WrittenSpan);
+            _writeFile(FilePath!, _buffer.WrittenSpan);
             _reportedFailure = null;
         }
         catch (Exception ex)
