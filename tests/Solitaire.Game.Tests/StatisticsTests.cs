@@ -432,6 +432,33 @@ public class StatisticsTests
         }
 
         [Fact]
+        public void The_new_game_question_opened_over_the_panel_takes_Esc_and_Enter_first()
+        {
+            TestGame game = TestGame.Start(statistics: StoreWith("W"));
+            game.DealAll();
+            game.StepSeconds(1.2f);
+            TapCard(game, "DA"); // a game in progress: N asks first
+            StatisticsPanel panel = PanelOf(game);
+            NewGamePanel question = game.Scene.FindFirst<NewGamePanel>(includeInactive: true)!;
+            PressKey(game, Key.T);
+
+            PressKey(game, Key.N);
+            Assert.True(question.SceneObject.ActiveInHierarchy);
+            PressKey(game, Key.Escape);
+            Assert.False(question.SceneObject.ActiveInHierarchy);
+            Assert.True(panel.SceneObject.ActiveInHierarchy, "Esc closed the panel under the question");
+
+            PressKey(game, Key.N);
+            PressKey(game, Key.Enter);
+            game.DealAll();
+            Assert.Equal(9176, game.Table.Seed); // the question's Enter dealt the next game
+            Assert.False(panel.SceneObject.ActiveInHierarchy);
+            Assert.Equal(1, store(game).Games.Count(g => g.Result == GameResult.Lost));
+
+            static StatisticsStore store(TestGame g) => g.Scene.FindFirst<StatisticsPanel>(includeInactive: true)!.Store!;
+        }
+
+        [Fact]
         public void A_new_game_closes_the_panel()
         {
             TestGame game = TestGame.Start();
