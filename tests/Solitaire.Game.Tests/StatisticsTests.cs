@@ -400,6 +400,12 @@ public class StatisticsTests
             Assert.Equal([true, false, true, false], heard);
             TapCard(game, "DA");
             Assert.Equal(1, game.Table.GetTopPos(0).Value);
+
+            // T closes it from inside as well, also with the HUD's own buttons below it taking no keys
+            PressKey(game, Key.T);
+            game.Scene.FindFirst<UIManager>()!.SceneObject.AddComponent<UiGroup>().Interactable = false;
+            PressKey(game, Key.T);
+            Assert.False(panel.SceneObject.ActiveInHierarchy);
         }
 
         [Fact]

@@ -76,6 +76,14 @@ public static class StatisticsBuilder
         close.Shortcut = Key.Escape;
         close.Tooltip = StatisticsTexts.CloseTip;
 
+        // T closes the panel from inside it too, with the HUD's buttons below it taking no keys or not;
+        // a button takes one key, so T gets one that draws nothing and lets the pointer through
+        SceneObject closeKey = UiBuilder.Group(card, "CloseStatisticsT", UiLayout.Centered(Vector2.Zero)).SceneObject;
+        closeKey.AddComponent<UiGroup>().BlocksInput = false;
+        UiButton closeWithT = closeKey.AddComponent<UiButton>();
+        closeWithT.Shortcut = Key.T;
+        closeWithT.AddListener(panel.Close);
+
         // made after the panel's own buttons, so its keys come first while it is shown
         UiImage question = UiBuilder.Panel(card, "ResetQuestion", UiLayout.Fill(), CardColor with { A = 1f }, 28f);
         UiBuilder.Label(question, "Question", StatisticsTexts.ResetQuestion, UiLayout.Centered(new Vector2(420f, 50f), new Vector2(0f, 70f)), 32f, bold: true);
