@@ -9,6 +9,7 @@ using Solitaire.Engine.Storage;
 using Solitaire.Platform.Feedback;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
+using Utils;
 
 namespace Solitaire.Desktop;
 
@@ -44,13 +45,14 @@ public static class Program
     private static IReadOnlyList<KnownSetting> KnownSettings() => Launch.ReadSettings(AppSettingsFile);
 
     /// <summary>What start-up makes besides the window: the log, the settings, the services and the game's set-up.</summary>
-    private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup)
+    private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup, StatisticsStore Statistics)
     {
         /// <summary>Closes the sound device, the preference store (waiting for its last write), the web client and the log file.</summary>
         public void Close()
         {
             (Services.Audio as IDisposable)?.Dispose();
             (Services.Prefs as IDisposable)?.Dispose();
+            Statistics.Dispose();
             Http.Dispose();
             File.Dispose();
         }
@@ -178,6 +180,7 @@ public static class Program
 
         string screenshotFolder = Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(dataFolder, "screenshots");
         if (!int.TryParse(Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_ON_FRAME"), out int screenshotFrame)) screenshotFrame = 0; // unset or not a number: no screenshot
+        var statistics = StatisticsStore.Open(Path.Combine(dataFolder, "statistics.json"), log);
         var http = new HttpClient();
         var remoteConfig = new HttpRemoteConfigService(http, settings.RemoteConfigUrl, services.MainThread, Path.Combine(dataFolder, "remote-config.json"), log);
         var setup = new WindowSetup(settings, dataFolder, services, s => GameSceneBuilder.Build(new GameSetup
@@ -197,6 +200,7 @@ public static class Program
                 ClientFactory = (key, token) => new TrelloClient(http, feedback.BaseUrl, key, token),
                 OutboxFolder = Path.Combine(dataFolder, "outbox"),
             },
+            Statistics = statistics,
         }))
         {
             ScreenshotOnFrame = screenshotFrame,
@@ -209,6 +213,6 @@ public static class Program
             },
         };
 
-        return new HostStart(log, file, http, services, setup);
+        return new HostStart(log, file, http, services, setup, statistics);
     }
 }

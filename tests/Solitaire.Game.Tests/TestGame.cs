@@ -29,7 +29,8 @@ internal sealed class TestGame
     public global::solitaire.Solitaire Table => Handle.Controller.Table ?? throw new InvalidOperationException("No table.");
 
     public static TestGame Start(IPreferenceStore? prefs = null, IRemoteConfigService? remote = null, int width = 540, int height = 960,
-        IRandomSource? random = null, GameOptions? options = null, IAudioOutput? audio = null, IHaptics? haptics = null)
+        IRandomSource? random = null, GameOptions? options = null, IAudioOutput? audio = null, IHaptics? haptics = null,
+        Utils.StatisticsStore? statistics = null)
     {
         var log = new MemoryLog();
         prefs ??= new MemoryPreferenceStore();
@@ -41,7 +42,7 @@ internal sealed class TestGame
             Random = random ?? new SystemRandom(),
             Audio = audio ?? new SilentAudio(),
         };
-        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions(), Haptics = haptics ?? NoHaptics.Instance });
+        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions(), Haptics = haptics ?? NoHaptics.Instance, Statistics = statistics });
         return new TestGame(handle, log, prefs);
     }
 

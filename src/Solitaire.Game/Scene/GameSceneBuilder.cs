@@ -91,6 +91,7 @@ public static class GameSceneBuilder
         controller.Localization = localization;
         controller.Language = setup.Language;
         controller.UIManager = hud = HudBuilder.Build(scene, controller);
+        StatisticsBuilder.Build(scene, controller, hud, setup.Statistics ?? StatisticsStore.InMemory(setup.Services.Log));
         HudTexts.Bind(scene, hud);
 
         return new GameHandle(scene, controller);

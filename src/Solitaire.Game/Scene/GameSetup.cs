@@ -29,6 +29,9 @@ public sealed class GameSetup
 
     /// <summary>The feedback board; by default not configured, so reports stay in memory.</summary>
     public FeedbackSetup Feedback { get; init; } = new();
+
+    /// <summary>Where the games played are recorded; kept in memory only when the host gives none.</summary>
+    public Utils.StatisticsStore? Statistics { get; init; }
 }
 
 /// <summary>The built scene, with what the host shows about it.</summary>

@@ -109,6 +109,7 @@ public static class HudBuilder
         UiLabel deal = UiBuilder.Label(top, "DealText", "", UiLayout.Centered(new Vector2(220f, 40f)), 22f, SoftText);
         deal.ShrinkToFit = true;
         manager.DealText = deal;
+        StatisticsBuilder.TopBarButton(top);
         return top;
     }
 
