@@ -6,6 +6,7 @@ using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Storage;
+using Solitaire.Platform.Ads;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
 
@@ -156,13 +157,15 @@ public static class Program
         if (!int.TryParse(Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_ON_FRAME"), out int screenshotFrame)) screenshotFrame = 0; // unset or not a number: no screenshot
         var http = new HttpClient();
         var remoteConfig = new HttpRemoteConfigService(http, settings.RemoteConfigUrl, services.MainThread, Path.Combine(dataFolder, "remote-config.json"), log);
-        var setup = new WindowSetup(settings, dataFolder, services, s => GameSceneBuilder.Build(new GameSetup
+        GameHandle? built = null; // the house ads offer the deal being played
+        var setup = new WindowSetup(settings, dataFolder, services, s => built = GameSceneBuilder.Build(new GameSetup
         {
             Services = s,
             RemoteConfig = remoteConfig,
             EnvironmentId = settings.EnvironmentId,
             Localization = new SystemLocalization(),
             Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey },
+            Mobile = settings.Mobile with { AdNetwork = scene => new HouseAdNetwork(scene, settings.HouseAds, () => built?.CurrentSeed ?? 0) },
         }))
         {
             ScreenshotOnFrame = screenshotFrame,

@@ -55,6 +55,7 @@ public sealed class UIManager : Component
     private readonly Action _onGameCompleted;
     private readonly Action _onAutoCompleteReady;
     private readonly Action _showEndScreen;
+    private readonly Action<float, float> _onBannerViewLoaded;
     private int _shownMinutes = -1;
     private int _shownSeconds = -1;
     private int _shownDeal = int.MinValue;
@@ -66,6 +67,7 @@ public sealed class UIManager : Component
         _onGameCompleted = OnGameCompleted;
         _onAutoCompleteReady = OnAutoCompleteReady;
         _showEndScreen = ShowEndScreen;
+        _onBannerViewLoaded = OnBannerViewLoaded;
     }
 
     /// <summary>Resets the HUD for a new game and subscribes it to the current event bus.</summary>
@@ -94,6 +96,9 @@ public sealed class UIManager : Component
             bus.OnAutoCompleteReady -= _onAutoCompleteReady;
             bus.OnAutoCompleteReady += _onAutoCompleteReady;
         }
+
+        MobileManager.OnBannerViewLoaded -= _onBannerViewLoaded;
+        MobileManager.OnBannerViewLoaded += _onBannerViewLoaded;
 
         _moveCount = -1f;
         UpdateGraphics();
@@ -147,6 +152,7 @@ public sealed class UIManager : Component
     /// <summary>The player picked a background colour: it is stored, painted, and the foundation slots follow.</summary>
     public void ChangeBackgrounColor(string color)
     {
+        MobileManager.AdColor = color;
         Util.SetColor(Scene.Prefs, color);
         UpdateGraphics();
         EventManager.Instance?.ColorChanged(color);
