@@ -142,7 +142,9 @@ public sealed class UIManager : Component
         if (GameUIBottom is null) return;
         float dpi = Scene.Screen.Dpi;
         float units = dpi > 0f ? height / dpi * 160f : height; // a screen reporting no density counts as 160 dpi
-        GameUIBottom.AnchoredPosition = new Vector2(0f, units + BannerGap);
+        // however tiny the density or tall the banner, the bar stays on the screen
+        float highest = (GetComponent<UiCanvas>()?.RootRect.Height ?? float.PositiveInfinity) - GameUIBottom.SizeDelta.Y;
+        GameUIBottom.AnchoredPosition = new Vector2(0f, Math.Clamp(units + BannerGap, 0f, MathF.Max(0f, highest)));
     }
 
     public void OnAutoCompleteReady() => AutoCompleteButton?.SceneObject.SetActive(true);
