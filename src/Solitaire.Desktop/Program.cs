@@ -1,6 +1,7 @@
 using System.Collections;
 using solitaire;
 using Solitaire.Desktop.Audio;
+using Solitaire.Desktop.Haptics;
 using Solitaire.Desktop.Hosting;
 using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
@@ -165,6 +166,7 @@ public static class Program
             EnvironmentId = settings.EnvironmentId,
             Localization = new SystemLocalization(),
             Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey },
+            Haptics = new GamepadHaptics(new FirstGamepad(), s.MainThread),
             Mobile = settings.Mobile with { AdNetwork = scene => new HouseAdNetwork(scene, settings.HouseAds, () => built?.CurrentSeed ?? 0) },
         }))
         {
