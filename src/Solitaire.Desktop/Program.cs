@@ -3,6 +3,7 @@ using solitaire;
 using Solitaire.Desktop.Audio;
 using Solitaire.Desktop.Haptics;
 using Solitaire.Desktop.Hosting;
+using Solitaire.Desktop.Notifications;
 using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
@@ -31,6 +32,8 @@ public static class Program
             case LaunchMode.Version:
                 Console.Out.WriteLine(Launch.VersionText());
                 return 0;
+            case LaunchMode.Notify:
+                return NotifyCommand.Run(DataFolder.Resolve(launch.DataDir, Environment.GetEnvironmentVariable, DataFolder.Home()), Console.Out);
             case LaunchMode.Usage:
                 Console.Error.WriteLine(launch.Problem);
                 Console.Error.Write(Launch.Usage(KnownSettings()));
@@ -47,11 +50,15 @@ public static class Program
     /// <summary>What start-up makes besides the window: the log, the settings, the services and the game's set-up.</summary>
     private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup)
     {
+        /// <summary>The reminder's keeper, which finishes its hand-over before the log closes.</summary>
+        public DesktopReminders? Reminders { get; init; }
+
         /// <summary>Closes the sound device, the preference store (waiting for its last write), the web client and the log file.</summary>
         public void Close()
         {
             (Services.Audio as IDisposable)?.Dispose();
             (Services.Prefs as IDisposable)?.Dispose();
+            Reminders?.Dispose();
             Http.Dispose();
             File.Dispose();
         }
@@ -159,6 +166,7 @@ public static class Program
         var http = new HttpClient();
         var remoteConfig = new HttpRemoteConfigService(http, settings.RemoteConfigUrl, services.MainThread, Path.Combine(dataFolder, "remote-config.json"), log);
         GameHandle? built = null; // the house ads offer the deal being played
+        var reminders = new DesktopReminders(dataFolder, log, new SessionTimer(), DesktopReminders.OwnNotifyCommand(dataFolder));
         var setup = new WindowSetup(settings, dataFolder, services, s => built = GameSceneBuilder.Build(new GameSetup
         {
             Services = s,
@@ -167,7 +175,11 @@ public static class Program
             Localization = new SystemLocalization(),
             Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey },
             Haptics = new GamepadHaptics(new FirstGamepad(), s.MainThread),
-            Mobile = settings.Mobile with { AdNetwork = scene => new HouseAdNetwork(scene, settings.HouseAds, () => built?.CurrentSeed ?? 0) },
+            Mobile = settings.Mobile with
+            {
+                AdNetwork = scene => new HouseAdNetwork(scene, settings.HouseAds, () => built?.CurrentSeed ?? 0),
+                Notifications = reminders,
+            },
         }))
         {
             ScreenshotOnFrame = screenshotFrame,
@@ -180,6 +192,6 @@ public static class Program
             },
         };
 
-        return new HostStart(log, file, http, services, setup);
+        return new HostStart(log, file, http, services, setup) { Reminders = reminders };
     }
 }
