@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Rendering;
@@ -70,6 +71,7 @@ internal sealed class HouseBanner : IBannerView
             _loaded = true;
             _text.Text = _network.Offer(_loads++);
             Refresh();
+            _network.Scene.Log.Line(string.Create(CultureInfo.InvariantCulture, $"House banner {_unitId} loaded: {GetWidthInPixels():F0} × {GetHeightInPixels():F0} px"));
         });
         Loaded?.Invoke();
     }

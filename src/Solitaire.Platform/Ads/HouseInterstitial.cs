@@ -130,7 +130,7 @@ internal sealed class HouseInterstitialView : Component
         UiBuilder.Panel(canvas, "Cover", UiLayout.Fill(), Cover);
         UiBuilder.Label(canvas, "Caption", HouseAdTexts.Caption, UiLayout.At(UiLayout.TopLeft, new Vector2(200f, 40f), new Vector2(24f, -24f)), 20f, Soft, TextAlign.Left);
         view._countdown = UiBuilder.Label(canvas, "Countdown", "", UiLayout.At(UiLayout.Top, new Vector2(200f, 40f), new Vector2(0f, -24f)), 22f, Soft);
-        view._close = UiBuilder.Button(canvas, "CloseButton", HouseAdTexts.Close, UiLayout.At(UiLayout.TopRight, new Vector2(120f, 52f), new Vector2(-20f, -18f)), Color4.White, view.CloseNow, fontSize: 22f);
+        view._close = UiBuilder.Button(canvas, "CloseButton", HouseAdTexts.Close, UiLayout.At(UiLayout.TopRight, new Vector2(120f, 52f), new Vector2(-20f, -18f)), Color4.White, view.CloseNow, fontSize: 22f, textColor: CardText);
         view._close.Tooltip = HouseAdTexts.CloseTooltip;
 
         UiButton offer = UiBuilder.Button(canvas, "Offer", null, UiLayout.Centered(new Vector2(440f, 320f)), CardColor, view.TakeOffer, cornerRadius: 28f);
