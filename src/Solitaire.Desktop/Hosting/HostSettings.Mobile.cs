@@ -9,12 +9,13 @@ namespace Solitaire.Desktop.Hosting;
 /// <summary>The phone services' settings: section "Mobile" (ads, the reminder, haptics) and "HouseAds" (the desktop's own ads).</summary>
 internal sealed partial record HostSettings
 {
-    public MobileOptions Mobile { get; init; } = new();
+    /// <summary>The scene's values, and on a desktop the reminder is on.</summary>
+    public MobileOptions Mobile { get; init; } = new() { EnableNotification = true };
     public HouseAdSettings HouseAds { get; init; } = new();
 
     private static MobileOptions ReadMobile(IConfiguration config, ILog log)
     {
-        var d = new MobileOptions();
+        MobileOptions d = new HostSettings().Mobile;
         return d with
         {
             EnableAds = Bool(config, "Mobile:EnableAds", d.EnableAds, log),

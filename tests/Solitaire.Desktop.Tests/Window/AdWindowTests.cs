@@ -35,7 +35,7 @@ public sealed partial class AdWindowTests(XDisplay display) : IDisposable
         display.Require();
         using var server = new ConfigServer("{\"adfree\":0}");
         using GameProcess game = display.StartGame(_temp.File("data"), _temp.File("shots"), _temp.File("config"),
-            ["--RemoteConfig:Url=" + server.Url, "--HouseAds:LoadDelaySeconds=0.2", "--HouseAds:InterstitialSeconds=60",
+            ["--Mobile:EnableAds=true", "--RemoteConfig:Url=" + server.Url, "--HouseAds:LoadDelaySeconds=0.2", "--HouseAds:InterstitialSeconds=60",
              "--Window:Width=540", "--Window:Height=960"]);
         game.WaitForLine(FirstFrame(), StartTimeout);
         string window = display.FindWindow(game);
@@ -72,6 +72,9 @@ public sealed partial class AdWindowTests(XDisplay display) : IDisposable
         Assert.True(offer.Count(covered, IsHouseYellow) > offer.Area / 2, "no offer in the middle of the window");
         var table = new Rect(0, h * 0.25f, w * 0.08f, h * 0.4f);
         Assert.True(table.Count(covered, p => p.R < 30 && p.G < 40 && p.B < 30) > table.Area * 0.9, "the table is not covered");
+        var close = new Rect(w - (130 * unit), 20 * unit, 100 * unit, 48 * unit);
+        Assert.True(close.Count(covered, Picture.IsWhite) > close.Area / 3, "no close button at the top right");
+        Assert.True(close.Count(covered, p => p.R < 90 && p.G < 90) > 30, "the close button shows no caption");
         int newSeed = int.Parse(game.WaitForLine(GameStarted(), TimeSpan.FromSeconds(5), before).Groups[1].Value, CultureInfo.InvariantCulture);
 
         // its close button, at the top right, ends it and the new deal is played
