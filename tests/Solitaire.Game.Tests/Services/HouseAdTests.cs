@@ -110,6 +110,34 @@ public class HouseAdTests
     }
 
     [Fact]
+    public void A_steady_frame_with_the_banner_up_and_the_countdown_running_allocates_nothing()
+    {
+        House house = Start(Quick with { InterstitialSeconds = 30 });
+        house.StepUntil(() => house.Loaded && house.Object("HouseBanner")!.ActiveSelf, "the loads");
+        house.Game.Handle.Controller.ReplayGame();
+        house.StepUntil(() => house.Games == 2, "the opening's reset");
+        house.Game.DealAll();
+        house.Game.StepSeconds(3f);
+        var list = new Solitaire.Engine.Rendering.RenderList();
+
+        void Frame()
+        {
+            house.Game.Step();
+            house.Game.Scene.Render(list);
+        }
+
+        // just after the countdown turns over, so the measured frames stay inside one second
+        UiLabel countdown = house.Object("Countdown")!.GetComponent<UiLabel>()!;
+        string shown = countdown.Text;
+        while (ReferenceEquals(shown, countdown.Text)) Frame();
+        Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(MobileManager.InterstitialOnScreen);
+    }
+
+    [Fact]
     public void The_interstitial_closes_by_itself_when_its_countdown_ends()
     {
         House house = Start(Quick with { InterstitialSeconds = 1 });
