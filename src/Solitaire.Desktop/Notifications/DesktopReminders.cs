@@ -95,7 +95,12 @@ internal sealed class DesktopReminders : ILocalNotifications, IDisposable
             var reminder = new ScheduledReminder(number, notification.Title, notification.Text, notification.LargeIcon, channelId, notification.FireTime);
             ReminderFiles.WriteState(_folder, state with { LastNumber = number, Scheduled = reminder });
             if (!Available()) return;
-            _system.StartTimer(notification.FireTime - _now(), _notifyCommand);
+            if (!_system.StartTimer(notification.FireTime - _now(), _notifyCommand, out string problem))
+            {
+                _log.Line($"The user's timer did not take the reminder ({problem}): the reminder is kept only in the data folder");
+                return;
+            }
+
             _log.Line($"Reminder {number} handed to the user's timer for {notification.FireTime:yyyy-MM-dd HH:mm}");
         });
         return number;

@@ -16,8 +16,8 @@ internal interface IReminderSystem
     /// <summary>Takes a notification the service still shows off the screen.</summary>
     void CloseShown(uint serviceId);
 
-    /// <summary>Runs <paramref name="command"/> once, <paramref name="after"/> from now.</summary>
-    void StartTimer(TimeSpan after, IReadOnlyList<string> command);
+    /// <summary>Runs <paramref name="command"/> once, <paramref name="after"/> from now; false, with what went wrong, when the timer was not taken.</summary>
+    bool StartTimer(TimeSpan after, IReadOnlyList<string> command, out string problem);
 }
 
 /// <summary>
@@ -86,7 +86,12 @@ internal sealed class SessionTimer : IReminderSystem
         }
     }
 
-    public void StartTimer(TimeSpan after, IReadOnlyList<string> command) => Run("systemd-run", RunArguments(after, command));
+    public bool StartTimer(TimeSpan after, IReadOnlyList<string> command, out string problem)
+    {
+        (int exit, string errors) = Run("systemd-run", RunArguments(after, command));
+        problem = exit == 0 ? "" : errors.Length > 0 ? errors : "systemd-run exited with " + exit.ToString(CultureInfo.InvariantCulture);
+        return exit == 0;
+    }
 
     /// <summary>The arguments of systemd-run for a one-off timer <paramref name="after"/> from now.</summary>
     public static List<string> RunArguments(TimeSpan after, IReadOnlyList<string> command)
@@ -105,15 +110,18 @@ internal sealed class SessionTimer : IReminderSystem
         return args;
     }
 
-    private static void Run(string program, IReadOnlyList<string> args)
+    /// <summary>Runs a program with an argument list; its exit code and the first line of its errors.</summary>
+    private static (int Exit, string Errors) Run(string program, IReadOnlyList<string> args)
     {
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string a in args) start.ArgumentList.Add(a);
         using Process? p = Process.Start(start);
-        if (p is null) return;
+        if (p is null) return (-1, program + " did not start");
+        Task<string> errors = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit(10_000);
+        if (!p.WaitForExit(10_000)) return (-1, program + " did not finish");
+        string first = errors.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
+        return (p.ExitCode, first);
     }
 
     private static string? FindOnPath(string program)

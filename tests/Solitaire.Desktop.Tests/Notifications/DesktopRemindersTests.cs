@@ -14,7 +14,7 @@ public sealed class DesktopRemindersTests : IDisposable
     private readonly TempFolder _temp = new();
     private readonly MemoryLog _log = new();
 
-    private sealed class RecordingSystem(bool available) : IReminderSystem
+    private sealed class RecordingSystem(bool available, string? timerRefuses = null) : IReminderSystem
     {
         public List<string> Calls { get; } = [];
 
@@ -29,8 +29,12 @@ public sealed class DesktopRemindersTests : IDisposable
 
         public void CloseShown(uint serviceId) => Calls.Add($"close {serviceId}");
 
-        public void StartTimer(TimeSpan after, IReadOnlyList<string> command) =>
+        public bool StartTimer(TimeSpan after, IReadOnlyList<string> command, out string problem)
+        {
             Calls.Add($"timer in {after.TotalSeconds}s: {string.Join(' ', command)}");
+            problem = timerRefuses ?? "";
+            return timerRefuses is null;
+        }
     }
 
     private DesktopReminders Launch(RecordingSystem system, int days = 1)
@@ -71,6 +75,14 @@ public sealed class DesktopRemindersTests : IDisposable
             system.Calls);
         ReminderState state = ReminderFiles.ReadState(_temp.Path);
         Assert.Equal((2, 0u), (state.Scheduled!.Number, state.ShownId));
+    }
+
+    [Fact]
+    public void A_timer_that_refuses_the_reminder_leaves_one_line_and_the_reminder_in_the_data_folder()
+    {
+        using DesktopReminders reminders = Launch(new RecordingSystem(available: true, timerRefuses: "Failed to connect to bus: No medium found"));
+        Assert.Equal(["The user's timer did not take the reminder (Failed to connect to bus: No medium found): the reminder is kept only in the data folder"], _log.Lines);
+        Assert.Equal(1, ReminderFiles.ReadState(_temp.Path).Scheduled!.Number);
     }
 
     [Fact]
