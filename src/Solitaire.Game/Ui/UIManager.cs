@@ -144,7 +144,21 @@ public sealed class UIManager : Component
         float units = dpi > 0f ? height / dpi * 160f : height; // a screen reporting no density counts as 160 dpi
         // however tiny the density or tall the banner, the bar stays on the screen
         float highest = (GetComponent<UiCanvas>()?.RootRect.Height ?? float.PositiveInfinity) - GameUIBottom.SizeDelta.Y;
-        GameUIBottom.AnchoredPosition = new Vector2(0f, Math.Clamp(units + BannerGap, 0f, MathF.Max(0f, highest)));
+        float lift = Math.Clamp(units + BannerGap, 0f, MathF.Max(0f, highest));
+        GameUIBottom.AnchoredPosition = new Vector2(0f, lift);
+        // what stands on the bar rises with it
+        Raise(TutorialText?.GetComponent<UiRect>(), ref _tutorialRestY, lift);
+        Raise(AutoCompleteButton?.Rect, ref _autoCompleteRestY, lift);
+    }
+
+    private float? _tutorialRestY;
+    private float? _autoCompleteRestY;
+
+    private static void Raise(UiRect? rect, ref float? restY, float lift)
+    {
+        if (rect is null) return;
+        restY ??= rect.AnchoredPosition.Y;
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = restY.Value + lift };
     }
 
     public void OnAutoCompleteReady() => AutoCompleteButton?.SceneObject.SetActive(true);

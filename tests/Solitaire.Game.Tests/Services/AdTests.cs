@@ -1,5 +1,6 @@
 using System.Globalization;
 using Solitaire.Engine.Storage;
+using Solitaire.Engine.Ui;
 using Utils;
 
 namespace Solitaire.Game.Tests.Services;
@@ -232,6 +233,24 @@ public class AdTests
             Solitaire.Engine.Ui.RectF bar = run.Game.Handle.Controller.UIManager!.GameUIBottom!.ScreenRect; // pixels, y down
             Assert.True(bar.Y >= -0.01f, $"the bar's top at {bar.Y} px is above the window");
             Assert.True(bar.YMax < run.Game.Scene.Screen.Height, "the bar is not lifted at all");
+        }
+
+        [Theory]
+        [InlineData(160f)]
+        [InlineData(480f)]
+        public void The_tutorial_line_and_the_auto_complete_button_stay_above_the_lifted_bar(float dpi)
+        {
+            Run run = Start(dpi: dpi);
+            ui.UIManager hud = run.Game.Handle.Controller.UIManager!;
+            hud.AutoCompleteButton!.SceneObject.SetActive(true);
+            float tutorialGap = hud.GameUIBottom!.ScreenRect.Y - hud.TutorialText!.GetComponent<Solitaire.Engine.Ui.UiRect>()!.ScreenRect.YMax;
+            float buttonGap = hud.GameUIBottom.ScreenRect.Y - hud.AutoCompleteButton.Rect.ScreenRect.YMax;
+
+            run.Network.Banners.Single().RaiseLoaded();
+            run.Game.Step();
+            RectF bar = hud.GameUIBottom.ScreenRect; // pixels, y down
+            Assert.Equal(tutorialGap, bar.Y - hud.TutorialText.GetComponent<Solitaire.Engine.Ui.UiRect>()!.ScreenRect.YMax, 2);
+            Assert.Equal(buttonGap, bar.Y - hud.AutoCompleteButton.Rect.ScreenRect.YMax, 2);
         }
 
         [Fact]
