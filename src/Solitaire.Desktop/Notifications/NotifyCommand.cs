@@ -14,7 +14,7 @@ internal static class NotifyCommand
     public const string AppName = "Solitaire";
 
     /// <summary>Shows the scheduled reminder; the exit code is 0 when it was shown.</summary>
-    public static int Run(string dataFolder, TextWriter output)
+    public static int Run(string dataFolder, TextWriter output, string? sessionBus = null)
     {
         ReminderState state = ReminderFiles.ReadState(dataFolder);
         if (state.Scheduled is not { } reminder)
@@ -23,7 +23,7 @@ internal static class NotifyCommand
             return 1;
         }
 
-        string? address = DBusAddress.Session;
+        string? address = sessionBus ?? DBusAddress.Session;
         if (string.IsNullOrEmpty(address))
         {
             output.WriteLine("No session bus: the reminder cannot be shown");
