@@ -1,12 +1,15 @@
 using System.Collections;
 using solitaire;
 using Solitaire.Desktop.Audio;
+using Solitaire.Desktop.Haptics;
 using Solitaire.Desktop.Hosting;
+using Solitaire.Desktop.Notifications;
 using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Storage;
 using Solitaire.Platform.Feedback;
+using Solitaire.Platform.Ads;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
 using Utils;
@@ -31,6 +34,8 @@ public static class Program
             case LaunchMode.Version:
                 Console.Out.WriteLine(Launch.VersionText());
                 return 0;
+            case LaunchMode.Notify:
+                return NotifyCommand.Run(DataFolder.Resolve(launch.DataDir, Environment.GetEnvironmentVariable, DataFolder.Home()), Console.Out);
             case LaunchMode.Usage:
                 Console.Error.WriteLine(launch.Problem);
                 Console.Error.Write(Launch.Usage(KnownSettings()));
@@ -47,12 +52,16 @@ public static class Program
     /// <summary>What start-up makes besides the window: the log, the settings, the services and the game's set-up.</summary>
     private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup, StatisticsStore Statistics)
     {
+        /// <summary>The reminder's keeper, which finishes its hand-over before the log closes.</summary>
+        public DesktopReminders? Reminders { get; init; }
+
         /// <summary>Closes the sound device, the preference store (waiting for its last write), the web client and the log file.</summary>
         public void Close()
         {
             (Services.Audio as IDisposable)?.Dispose();
             (Services.Prefs as IDisposable)?.Dispose();
             Statistics.Dispose();
+            Reminders?.Dispose();
             Http.Dispose();
             File.Dispose();
         }
@@ -183,7 +192,9 @@ public static class Program
         var statistics = StatisticsStore.Open(Path.Combine(dataFolder, "statistics.json"), log);
         var http = new HttpClient();
         var remoteConfig = new HttpRemoteConfigService(http, settings.RemoteConfigUrl, services.MainThread, Path.Combine(dataFolder, "remote-config.json"), log);
-        var setup = new WindowSetup(settings, dataFolder, services, s => GameSceneBuilder.Build(new GameSetup
+        GameHandle? built = null; // the house ads offer the deal being played
+        var reminders = new DesktopReminders(dataFolder, log, new SessionTimer(), DesktopReminders.OwnNotifyCommand(dataFolder));
+        var setup = new WindowSetup(settings, dataFolder, services, s => built = GameSceneBuilder.Build(new GameSetup
         {
             Services = s,
             RemoteConfig = remoteConfig,
@@ -201,6 +212,12 @@ public static class Program
                 OutboxFolder = Path.Combine(dataFolder, "outbox"),
             },
             Statistics = statistics,
+            Haptics = new GamepadHaptics(new FirstGamepad(), s.MainThread),
+            Mobile = settings.Mobile with
+            {
+                AdNetwork = scene => new HouseAdNetwork(scene, settings.HouseAds, () => built?.CurrentSeed ?? 0),
+                Notifications = reminders,
+            },
         }))
         {
             ScreenshotOnFrame = screenshotFrame,
@@ -213,6 +230,6 @@ public static class Program
             },
         };
 
-        return new HostStart(log, file, http, services, setup, statistics);
+        return new HostStart(log, file, http, services, setup, statistics) { Reminders = reminders };
     }
 }

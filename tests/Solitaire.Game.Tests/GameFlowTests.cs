@@ -12,7 +12,7 @@ public class GameFlowTests
     {
         TestGame game = TestGame.Start();
         game.Step();
-        string[] expected = ["volume changed0.3", "English", "listen on game ready", "parse 64076", "Played 0,1,64076", "GameStarted Seed: 64076"];
+        string[] expected = ["volume changed0.3", "English", "listen on game ready", "parse 64076", "Played 0,1,64076", "ads True", "Ads init", "No ad network on this machine: ads complete at once", "GameStarted Seed: 64076"];
         Assert.Equal(expected, game.Log.Lines.Take(expected.Length));
         Assert.True(game.Scene.Tweens.SafeMode);
     }

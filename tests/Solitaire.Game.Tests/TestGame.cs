@@ -29,7 +29,7 @@ internal sealed class TestGame
     public global::solitaire.Solitaire Table => Handle.Controller.Table ?? throw new InvalidOperationException("No table.");
 
     public static TestGame Start(IPreferenceStore? prefs = null, IRemoteConfigService? remote = null, int width = 540, int height = 960,
-        IRandomSource? random = null, GameOptions? options = null, IAudioOutput? audio = null, IHaptics? haptics = null,
+        IRandomSource? random = null, GameOptions? options = null, IAudioOutput? audio = null, IHaptics? haptics = null, Utils.MobileOptions? mobile = null, float dpi = 96f,
         Utils.StatisticsStore? statistics = null)
     {
         var log = new MemoryLog();
@@ -38,11 +38,11 @@ internal sealed class TestGame
         {
             Log = log,
             Prefs = prefs,
-            Screen = new ScreenInfo { Width = width, Height = height },
+            Screen = new ScreenInfo { Width = width, Height = height, Dpi = dpi },
             Random = random ?? new SystemRandom(),
             Audio = audio ?? new SilentAudio(),
         };
-        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions(), Haptics = haptics ?? NoHaptics.Instance, Statistics = statistics });
+        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions(), Haptics = haptics ?? NoHaptics.Instance, Mobile = mobile ?? new Utils.MobileOptions(), Statistics = statistics });
         return new TestGame(handle, log, prefs);
     }
 

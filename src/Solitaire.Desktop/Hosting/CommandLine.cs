@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Solitaire.Desktop.Hosting;
 
-public enum LaunchMode : byte { RunGame, PrintDeal, Usage, Help, Version }
+public enum LaunchMode : byte { RunGame, PrintDeal, Usage, Help, Version, Notify }
 
 /// <summary>One setting the shipped appsettings.json declares: its key (<c>Section:Key</c>) and default.</summary>
 internal readonly record struct KnownSetting(string Key, string Default);
@@ -35,6 +35,14 @@ internal sealed record Launch(LaunchMode Mode, int Seed = 0, string? DataDir = n
         {
             if (args.Count == 2 && TryParseSeed(args[1], out int seed)) return new Launch(LaunchMode.PrintDeal, seed);
             return Error(args.Count == 2 ? $"not a 32-bit decimal seed: {args[1]}" : "deal takes exactly one SEED");
+        }
+
+        // the reminder's timer runs this when the reminder is due: notify [--data-dir DIR]
+        if (args.Count > 0 && args[0] == "notify")
+        {
+            if (args.Count == 1) return new Launch(LaunchMode.Notify);
+            if (args.Count == 3 && args[1] == DataDirOption && args[2].Length > 0) return new Launch(LaunchMode.Notify, DataDir: args[2]);
+            return Error("notify takes only --data-dir DIR");
         }
 
         string? dataDir = null;

@@ -11,7 +11,7 @@ namespace Solitaire.Desktop.Hosting;
 /// settings.json, then environment variables <c>SOLITAIRE__Section__Key</c>, then the command line
 /// (<c>--Section:Key=value</c>). A user file that cannot be read is reported and left out.
 /// </summary>
-internal sealed record HostSettings
+internal sealed partial record HostSettings
 {
     public const string EnvironmentPrefix = "SOLITAIRE__";
 
@@ -50,6 +50,8 @@ internal sealed record HostSettings
             WindowHeight = Int(config, "Window:Height", defaults.WindowHeight, 0, 16384, log),
             VSync = Bool(config, "Window:VSync", defaults.VSync, log),
             Language = LanguageName(config, "Localisation:Language", log),
+            Mobile = ReadMobile(config, log),
+            HouseAds = ReadHouseAds(config, log),
         };
     }
 

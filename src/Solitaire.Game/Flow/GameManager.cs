@@ -34,12 +34,14 @@ public sealed class GameManager : Component
 
     private readonly Action _onGameCompleted;
     private readonly Action _hint;
+    private readonly Action _onAdComplete;
     private SoundManager? _sound;
 
     public GameManager()
     {
         _onGameCompleted = OnGameCompleted;
         _hint = Hint;
+        _onAdComplete = OnAdComplete;
     }
 
     /// <summary>The table of the game in progress.</summary>
@@ -61,6 +63,9 @@ public sealed class GameManager : Component
         Scene.Log.Line("listen on game ready");
         RemoteConfig.Init(Scene.Services, RemoteConfigService, EnvironmentId);
         RemoteConfig.Instance!.Connect();
+        MobileManager.AdColor = Util.GetColorCode(Scene.Prefs);
+        MobileManager.Init();
+        MobileManager.OnAdComplete += _onAdComplete;
         StartNewGame();
     }
 
@@ -102,7 +107,8 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// Between games an interstitial may run; until the run is older than the ad-free time the
-    /// reset comes at once. With no advertising on this machine the ad completes at once as well.
+    /// reset comes at once. Otherwise the reset comes from the ad's completion: at once when no ad
+    /// can be shown, and when a shown ad opens and closes.
     /// </summary>
     public void ShowInterstitial()
     {
@@ -115,7 +121,7 @@ public sealed class GameManager : Component
             return;
         }
 
-        OnAdComplete();
+        MobileManager.ShowInterstitial();
     }
 
     private void OnAdComplete() => ResetScene();

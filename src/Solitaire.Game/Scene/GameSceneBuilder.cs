@@ -42,8 +42,9 @@ public static class GameSceneBuilder
         MobileManager.ResetRunState();
         var scene = new Scene(setup.Services);
 
-        // The buttons' keys all act on the table: none of them fires while the pointer holds a card.
-        scene.Ui.ShortcutsHeldBack = () => scene.FindFirst<CardManager>() is { HoldsCard: true };
+        // The buttons' keys all act on the table: none of them fires while the pointer holds a card
+        // or an interstitial covers the table.
+        scene.Ui.ShortcutsHeldBack = () => scene.FindFirst<CardManager>() is { HoldsCard: true } || MobileManager.InterstitialOnScreen;
 
         SceneObject cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Transform.Position = TableLayout.CameraStart;
@@ -62,7 +63,9 @@ public static class GameSceneBuilder
         fit.BottomBarHeight = HudBuilder.BottomBarHeight;
         fit.LowestTableY = TableLayout.LandscapeLowestY;
 
-        scene.CreateObject("MobileManager").AddComponent<MobileManager>().Haptics = setup.Haptics;
+        MobileManager mobile = scene.CreateObject("MobileManager").AddComponent<MobileManager>();
+        mobile.Haptics = setup.Haptics;
+        setup.Mobile.ApplyTo(mobile, scene);
         FeedbackBuilder.AddManager(scene, setup.Feedback);
         Effects(scene);
 

@@ -25,6 +25,9 @@ public sealed class GameSetup
 
     /// <summary>The device the haptics play on; nothing vibrates on a desktop without one.</summary>
     public IHaptics Haptics { get; init; } = NoHaptics.Instance;
+
+    /// <summary>The phone services' settings: ads, the reminder, the haptics preparation.</summary>
+    public Utils.MobileOptions Mobile { get; init; } = new();
     public GameOptions Options { get; init; } = new();
 
     /// <summary>The feedback board; by default not configured, so reports stay in memory.</summary>

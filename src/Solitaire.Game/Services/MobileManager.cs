@@ -6,12 +6,13 @@ using Solitaire.Platform.Haptics;
 namespace Utils;
 
 /// <summary>
-/// The phone services' gateway. For now it carries the haptics: the card actions call the static
-/// <see cref="VibrateSelect"/>, <see cref="VibrateSuccess"/> and <see cref="VibrateFailure"/>, which
-/// play on the scene's haptics device while the player's vibration switch is on. The switch and the
-/// instance cache are class-wide, one per game thread, so two games side by side keep them apart.
+/// The phone services' gateway: advertising, the reminder and the haptics, started by
+/// <see cref="Init"/>. The card actions call the static <see cref="VibrateSelect"/>,
+/// <see cref="VibrateSuccess"/> and <see cref="VibrateFailure"/>, which play on the scene's haptics
+/// device while the player's vibration switch is on. The class-wide state is kept one per game
+/// thread, so two games side by side keep theirs apart.
 /// </summary>
-public sealed class MobileManager : Component
+public sealed partial class MobileManager : Component
 {
     /// <summary>The device the haptics play on.</summary>
     public IHaptics Haptics = NoHaptics.Instance;
@@ -30,7 +31,11 @@ public sealed class MobileManager : Component
         set => _vibrationOff = !value;
     }
 
-    protected override void OnCreated() => _instance = this;
+    protected override void OnCreated()
+    {
+        _instance = this;
+        _mainThread = Scene.MainThread;
+    }
 
     protected override void OnDestroyed()
     {
@@ -42,6 +47,7 @@ public sealed class MobileManager : Component
     {
         _vibrationState = true;
         _instance = null;
+        ResetAdState();
     }
 
     /// <summary>Sets the switch; switching it on is confirmed with a selection haptic.</summary>

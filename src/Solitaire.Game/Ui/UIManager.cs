@@ -55,6 +55,7 @@ public sealed class UIManager : Component
     private readonly Action _onGameCompleted;
     private readonly Action _onAutoCompleteReady;
     private readonly Action _showEndScreen;
+    private readonly Action<float, float> _onBannerViewLoaded;
     private int _shownMinutes = -1;
     private int _shownSeconds = -1;
     private int _shownDeal = int.MinValue;
@@ -66,6 +67,7 @@ public sealed class UIManager : Component
         _onGameCompleted = OnGameCompleted;
         _onAutoCompleteReady = OnAutoCompleteReady;
         _showEndScreen = ShowEndScreen;
+        _onBannerViewLoaded = OnBannerViewLoaded;
     }
 
     /// <summary>Resets the HUD for a new game and subscribes it to the current event bus.</summary>
@@ -94,6 +96,9 @@ public sealed class UIManager : Component
             bus.OnAutoCompleteReady -= _onAutoCompleteReady;
             bus.OnAutoCompleteReady += _onAutoCompleteReady;
         }
+
+        MobileManager.OnBannerViewLoaded -= _onBannerViewLoaded;
+        MobileManager.OnBannerViewLoaded += _onBannerViewLoaded;
 
         _moveCount = -1f;
         UpdateGraphics();
@@ -137,7 +142,23 @@ public sealed class UIManager : Component
         if (GameUIBottom is null) return;
         float dpi = Scene.Screen.Dpi;
         float units = dpi > 0f ? height / dpi * 160f : height; // a screen reporting no density counts as 160 dpi
-        GameUIBottom.AnchoredPosition = new Vector2(0f, units + BannerGap);
+        // however tiny the density or tall the banner, the bar stays on the screen
+        float highest = (GetComponent<UiCanvas>()?.RootRect.Height ?? float.PositiveInfinity) - GameUIBottom.SizeDelta.Y;
+        float lift = Math.Clamp(units + BannerGap, 0f, MathF.Max(0f, highest));
+        GameUIBottom.AnchoredPosition = new Vector2(0f, lift);
+        // what stands on the bar rises with it
+        Raise(TutorialText?.GetComponent<UiRect>(), ref _tutorialRestY, lift);
+        Raise(AutoCompleteButton?.Rect, ref _autoCompleteRestY, lift);
+    }
+
+    private float? _tutorialRestY;
+    private float? _autoCompleteRestY;
+
+    private static void Raise(UiRect? rect, ref float? restY, float lift)
+    {
+        if (rect is null) return;
+        restY ??= rect.AnchoredPosition.Y;
+        rect.AnchoredPosition = rect.AnchoredPosition with { Y = restY.Value + lift };
     }
 
     public void OnAutoCompleteReady() => AutoCompleteButton?.SceneObject.SetActive(true);
@@ -147,6 +168,7 @@ public sealed class UIManager : Component
     /// <summary>The player picked a background colour: it is stored, painted, and the foundation slots follow.</summary>
     public void ChangeBackgrounColor(string color)
     {
+        MobileManager.AdColor = color;
         Util.SetColor(Scene.Prefs, color);
         UpdateGraphics();
         EventManager.Instance?.ColorChanged(color);

@@ -21,6 +21,9 @@ public interface IHaptics
 {
     /// <summary>Plays one haptic of <paramref name="kind"/>; returns at once.</summary>
     void Play(HapticKind kind);
+
+    /// <summary>Gets the device ready before the first haptic; most need nothing.</summary>
+    void Prepare() { }
 }
 
 /// <summary>A desktop without a gamepad: nothing here can vibrate, so every haptic is felt by no one.</summary>

@@ -34,6 +34,18 @@ public class LaunchTests
     }
 
     [Theory]
+    [InlineData("notify", LaunchMode.Notify, null)]
+    [InlineData("notify --data-dir /tmp/d", LaunchMode.Notify, "/tmp/d")]
+    [InlineData("notify --data-dir", LaunchMode.Usage, null)]
+    [InlineData("notify --Window:Width=600", LaunchMode.Usage, null)]
+    [InlineData("--data-dir /tmp/d notify", LaunchMode.Usage, null)]
+    public void The_notify_command_the_reminder_s_timer_runs_takes_only_the_data_folder(string commandLine, LaunchMode mode, string? dataDir)
+    {
+        Launch launch = Parse(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal((mode, dataDir), (launch.Mode, launch.DataDir));
+    }
+
+    [Theory]
     [InlineData(new[] { "--data-dir", "/tmp/a" }, "/tmp/a", new string[0])]
     [InlineData(new[] { "--data-dir=/tmp/b", "--Window:Width=600" }, "/tmp/b", new[] { "--Window:Width=600" })]
     [InlineData(new[] { "--Window:VSync=false", "--data-dir", "/tmp/c" }, "/tmp/c", new[] { "--Window:VSync=false" })]
@@ -98,7 +110,12 @@ public class LaunchTests
         foreach (string part in new[] { "deal SEED", "--data-dir DIR", "--data-dir=DIR", "--Section:Key=value", "--Section:Key value", "--help", "--version" })
             Assert.Contains(part, usage, StringComparison.Ordinal);
         Assert.Equal(
-            ["RemoteConfig:Url", "RemoteConfig:EnvironmentId", "Links:StoreWebUrl", "Developer:WinKey", "Localisation:Language", "Feedback:BaseUrl", "Feedback:Board", "Feedback:List", "Window:Width", "Window:Height", "Window:VSync"],
+            ["RemoteConfig:Url", "RemoteConfig:EnvironmentId", "Links:StoreWebUrl", "Developer:WinKey", "Localisation:Language", "Feedback:BaseUrl", "Feedback:Board", "Feedback:List",
+             "Mobile:EnableAds", "Mobile:LoadBannerImmediately", "Mobile:LoadIntersitialImmediately", "Mobile:BannerAndroid", "Mobile:BannerIOS",
+             "Mobile:InterstitialAndroid", "Mobile:InterstitialIOS", "Mobile:EnableNotification", "Mobile:NotificationId", "Mobile:NotificationChannel",
+             "Mobile:NotificationName", "Mobile:NotificationDescription", "Mobile:NotificationDay", "Mobile:EnableVibration",
+             "HouseAds:LoadDelaySeconds", "HouseAds:InterstitialSeconds", "HouseAds:FailBanner", "HouseAds:FailInterstitial",
+             "Window:Width", "Window:Height", "Window:VSync"],
             Shipped.Select(s => s.Key));
         foreach (KnownSetting s in Shipped) Assert.Contains($"  --{s.Key}={s.Default}\n", usage, StringComparison.Ordinal);
         Assert.Contains("--Window:Width=0\n", usage, StringComparison.Ordinal);

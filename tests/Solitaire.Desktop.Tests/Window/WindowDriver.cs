@@ -30,6 +30,9 @@ internal static partial class WindowDriver
             ["SOLITAIRE_DATA_DIR"] = null,
             ["SOLITAIRE_SCREENSHOT_ON_FRAME"] = null,
             ["XDG_CONFIG_HOME"] = config, // no user settings
+            // no banner moves the bar and no reminder reaches the user's timers, unless a test asks
+            ["SOLITAIRE__Mobile__EnableAds"] = "false",
+            ["SOLITAIRE__Mobile__EnableNotification"] = "false",
         };
         foreach ((string key, string? value) in extra) env[key] = value;
         return GameProcess.Start(["--data-dir", data, .. args ?? []], env);
