@@ -6,6 +6,7 @@ using Solitaire.Engine;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Storage;
+using Solitaire.Platform.Analytics;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
 
@@ -43,13 +44,14 @@ public static class Program
     private static IReadOnlyList<KnownSetting> KnownSettings() => Launch.ReadSettings(AppSettingsFile);
 
     /// <summary>What start-up makes besides the window: the log, the settings, the services and the game's set-up.</summary>
-    private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup)
+    private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup, AnalyticsStore Analytics)
     {
-        /// <summary>Closes the sound device, the preference store (waiting for its last write), the web client and the log file.</summary>
+        /// <summary>Closes the sound device, the preference store and the analytics store (each waiting for its last write), the web client and the log file.</summary>
         public void Close()
         {
             (Services.Audio as IDisposable)?.Dispose();
             (Services.Prefs as IDisposable)?.Dispose();
+            Analytics.Dispose();
             Http.Dispose();
             File.Dispose();
         }
@@ -154,6 +156,8 @@ public static class Program
 
         string screenshotFolder = Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(dataFolder, "screenshots");
         if (!int.TryParse(Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_ON_FRAME"), out int screenshotFrame)) screenshotFrame = 0; // unset or not a number: no screenshot
+        // the store opens on a thread of its own; the game only hands it events
+        var analytics = new AnalyticsStore(Path.Combine(dataFolder, AnalyticsStore.FileName), log);
         var http = new HttpClient();
         var remoteConfig = new HttpRemoteConfigService(http, settings.RemoteConfigUrl, services.MainThread, Path.Combine(dataFolder, "remote-config.json"), log);
         var setup = new WindowSetup(settings, dataFolder, services, s => GameSceneBuilder.Build(new GameSetup
@@ -162,6 +166,8 @@ public static class Program
             RemoteConfig = remoteConfig,
             EnvironmentId = settings.EnvironmentId,
             Localization = new SystemLocalization(),
+            AnalyticsSdk = new LocalAnalyticsSdk(analytics, settings.AnalyticsDependencyStatus),
+            EngineAnalytics = new LocalEngineAnalytics(analytics, log),
             Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey },
         }))
         {
@@ -175,6 +181,6 @@ public static class Program
             },
         };
 
-        return new HostStart(log, file, http, services, setup);
+        return new HostStart(log, file, http, services, setup, analytics);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Solitaire.Engine.Diagnostics;
+using Solitaire.Platform.Analytics;
 
 namespace Solitaire.Desktop.Hosting;
 
@@ -24,6 +25,9 @@ internal sealed record HostSettings
     public int WindowHeight { get; init; } = 960;
     public bool VSync { get; init; } = true;
 
+    /// <summary>What the analytics SDK's dependency check reports once its store is open: "Available", or a failure's name.</summary>
+    public DependencyStatus AnalyticsDependencyStatus { get; init; } = DependencyStatus.Available;
+
     public static HostSettings Load(string appSettingsFile, string userSettingsFile, IDictionary environment, string[] commandLine, ILog log)
     {
         var builder = new ConfigurationBuilder();
@@ -43,6 +47,7 @@ internal sealed record HostSettings
             WindowWidth = Int(config, "Window:Width", defaults.WindowWidth, 64, 16384, log),
             WindowHeight = Int(config, "Window:Height", defaults.WindowHeight, 64, 16384, log),
             VSync = Bool(config, "Window:VSync", defaults.VSync, log),
+            AnalyticsDependencyStatus = Status(config, "Analytics:DependencyStatus", defaults.AnalyticsDependencyStatus, log),
         };
     }
 
@@ -92,6 +97,15 @@ internal sealed record HostSettings
         if (string.IsNullOrWhiteSpace(text)) return fallback;
         if (bool.TryParse(text, out bool value)) return value;
         log.Line($"Setting {key} = \"{text}\" is not true or false; using {fallback.ToString().ToLowerInvariant()}");
+        return fallback;
+    }
+
+    private static DependencyStatus Status(IConfiguration config, string key, DependencyStatus fallback, ILog log)
+    {
+        string? text = config[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (Enum.TryParse(text.Trim(), ignoreCase: true, out DependencyStatus value) && Enum.IsDefined(value)) return value;
+        log.Line($"Setting {key} = \"{text}\" is not one of {string.Join(", ", Enum.GetNames<DependencyStatus>())}; using {fallback}");
         return fallback;
     }
 

@@ -1,4 +1,5 @@
 using Solitaire.Engine;
+using Solitaire.Platform.Analytics;
 using Solitaire.Platform.Haptics;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
@@ -22,6 +23,10 @@ public sealed class GameSetup
 
     /// <summary>The device the haptics play on; nothing vibrates on a desktop without one.</summary>
     public IHaptics Haptics { get; init; } = NoHaptics.Instance;
+
+    /// <summary>The analytics SDK and the engine's analytics; none on a machine without them.</summary>
+    public IAnalyticsSdk AnalyticsSdk { get; init; } = NoAnalytics.Instance;
+    public IEngineAnalytics EngineAnalytics { get; init; } = NoAnalytics.Instance;
     public GameOptions Options { get; init; } = new();
 }
 
