@@ -1,6 +1,7 @@
 using System.Collections;
 using Solitaire.Desktop.Hosting;
 using Solitaire.Engine.Diagnostics;
+using Solitaire.Platform.Analytics;
 
 namespace Solitaire.Desktop.Tests.Hosting;
 
@@ -18,6 +19,7 @@ public class HostSettingsTests
         Assert.False(s.DeveloperWinKey);
         Assert.Equal((540, 960), (s.WindowWidth, s.WindowHeight));
         Assert.True(s.VSync);
+        Assert.Equal(DependencyStatus.Available, s.AnalyticsDependencyStatus);
         Assert.Empty(log.Lines);
     }
 
@@ -43,6 +45,14 @@ public class HostSettingsTests
     }
 
     [Fact]
+    public void The_analytics_dependency_check_is_made_to_fail_by_naming_a_status_in_any_case()
+    {
+        var env = new Hashtable { ["SOLITAIRE__Analytics__DependencyStatus"] = "unavailableDisabled" };
+        HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, env, [], new MemoryLog());
+        Assert.Equal(DependencyStatus.UnavailableDisabled, s.AnalyticsDependencyStatus);
+    }
+
+    [Fact]
     public void A_malformed_user_file_is_reported_and_left_out()
     {
         using var temp = new TempFolder();
@@ -64,6 +74,8 @@ public class HostSettingsTests
     [InlineData("Window:Width", "wide")]
     [InlineData("Window:Width", "10")]
     [InlineData("Window:VSync", "sometimes")]
+    [InlineData("Analytics:DependencyStatus", "broken")]
+    [InlineData("Analytics:DependencyStatus", "42")]
     public void A_value_of_the_wrong_kind_falls_back_to_the_default_with_a_log_line(string key, string value)
     {
         var log = new MemoryLog();

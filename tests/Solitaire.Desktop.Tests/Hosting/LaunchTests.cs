@@ -98,7 +98,7 @@ public class LaunchTests
         foreach (string part in new[] { "deal SEED", "--data-dir DIR", "--data-dir=DIR", "--Section:Key=value", "--Section:Key value", "--help", "--version" })
             Assert.Contains(part, usage, StringComparison.Ordinal);
         Assert.Equal(
-            ["RemoteConfig:Url", "RemoteConfig:EnvironmentId", "Links:StoreWebUrl", "Developer:WinKey", "Window:Width", "Window:Height", "Window:VSync"],
+            ["RemoteConfig:Url", "RemoteConfig:EnvironmentId", "Links:StoreWebUrl", "Developer:WinKey", "Window:Width", "Window:Height", "Window:VSync", "Analytics:DependencyStatus"],
             Shipped.Select(s => s.Key));
         foreach (KnownSetting s in Shipped) Assert.Contains($"  --{s.Key}={s.Default}\n", usage, StringComparison.Ordinal);
         Assert.Contains("--Window:Width=540\n", usage, StringComparison.Ordinal);
