@@ -5,6 +5,7 @@ using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Storage;
+using Solitaire.Platform.Analytics;
 using Solitaire.Platform.Haptics;
 using Solitaire.Platform.RemoteConfiguration;
 
@@ -29,7 +30,8 @@ internal sealed class TestGame
     public global::solitaire.Solitaire Table => Handle.Controller.Table ?? throw new InvalidOperationException("No table.");
 
     public static TestGame Start(IPreferenceStore? prefs = null, IRemoteConfigService? remote = null, int width = 540, int height = 960,
-        IRandomSource? random = null, GameOptions? options = null, IAudioOutput? audio = null, IHaptics? haptics = null)
+        IRandomSource? random = null, GameOptions? options = null, IAudioOutput? audio = null, IHaptics? haptics = null,
+        IAnalyticsSdk? analyticsSdk = null, IEngineAnalytics? engineAnalytics = null)
     {
         var log = new MemoryLog();
         prefs ??= new MemoryPreferenceStore();
@@ -41,7 +43,8 @@ internal sealed class TestGame
             Random = random ?? new SystemRandom(),
             Audio = audio ?? new SilentAudio(),
         };
-        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions(), Haptics = haptics ?? NoHaptics.Instance });
+        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions(), Haptics = haptics ?? NoHaptics.Instance,
+            AnalyticsSdk = analyticsSdk ?? NoAnalytics.Instance, EngineAnalytics = engineAnalytics ?? NoAnalytics.Instance });
         return new TestGame(handle, log, prefs);
     }
 
