@@ -43,8 +43,16 @@ internal sealed class TestGame
             Random = random ?? new SystemRandom(),
             Audio = audio ?? new SilentAudio(),
         };
-        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions(), Haptics = haptics ?? NoHaptics.Instance,
-            AnalyticsSdk = analyticsSdk ?? NoAnalytics.Instance, EngineAnalytics = engineAnalytics ?? NoAnalytics.Instance });
+        GameHandle handle = GameSceneBuilder.Build(new GameSetup
+        {
+            Services = services,
+            RemoteConfig = remote,
+            EnvironmentId = "test-env",
+            Options = options ?? new GameOptions(),
+            Haptics = haptics ?? NoHaptics.Instance,
+            AnalyticsSdk = analyticsSdk ?? NoAnalytics.Instance,
+            EngineAnalytics = engineAnalytics ?? NoAnalytics.Instance
+        });
         return new TestGame(handle, log, prefs);
     }
 
