@@ -200,4 +200,65 @@ public class AnalyticsTests
 
         private static void EventManagerMove() => global::solitaire.EventManager.Instance!.Move();
     }
+
+    public class CallsFromTheGame
+    {
+        private static (TestGame Game, RecordingAnalytics Analytics) Ready(int tutorial)
+        {
+            var prefs = new MemoryPreferenceStore();
+            prefs.SetInt("tutorial", tutorial);
+            (TestGame game, RecordingAnalytics analytics) = Start(prefs);
+            game.DealAll();
+            Answer(game, analytics, DependencyStatus.Available);
+            analytics.Clear();
+            return (game, analytics);
+        }
+
+        [Theory]
+        [InlineData("tutorial pending", 0, false)]
+        [InlineData("tutorial complete", 1, true)]
+        public void A_hint_is_reported_only_once_the_tutorial_is_complete(string what, int tutorial, bool reported)
+        {
+            _ = what;
+            (TestGame game, RecordingAnalytics analytics) = Ready(tutorial);
+            game.Handle.Controller.Hint();
+            Assert.Equal(reported ? [Expect.Sdk("Hint"), Expect.Engine("Hint")] : [], analytics.Texts);
+        }
+
+        [Fact]
+        public void A_replay_reports_the_seed_then_the_restart_with_the_same_seed_and_the_new_game_count_of_zero()
+        {
+            (TestGame game, RecordingAnalytics analytics) = Ready(1);
+            game.Handle.Controller.ReplayGame();
+            float time = game.Scene.Clock.Time;
+            Assert.Equal(
+                [
+                    Expect.Sdk("ReplayGame", ("Seed", (long)Seed)),
+                    Expect.Engine("ReplayGame", ("Seed", Seed)),
+                    Expect.Sdk("level_end", ("Restart", (long)Seed), ("Time", (double)time)),
+                    Expect.Engine("Restart", ("Time", time)),
+                    Expect.Sdk("CardChanged", ("MoveCount", 0d)),
+                    Expect.Engine("CardChanged", ("MoveCount", 0f)),
+                ],
+                analytics.Texts);
+        }
+
+        [Fact]
+        public void A_panel_reports_its_name_when_it_opens_and_the_game_screen_when_it_closes()
+        {
+            (TestGame game, RecordingAnalytics analytics) = Ready(1);
+            global::ui.NewGamePanel panel = game.Handle.Controller.UIManager!.NewGamePanel!;
+            panel.ShowPanel();
+            game.Step();
+            panel.KeepPlaying();
+            Assert.Equal(
+                [
+                    Expect.Sdk("screen_view", ("Scene", "NewGamePanel")),
+                    Expect.Engine("screen_visit", ("screen_name", "NewGamePanel")),
+                    Expect.Sdk("screen_view", ("Scene", "Game")),
+                    Expect.Engine("screen_visit", ("screen_name", "Game")),
+                ],
+                analytics.Texts);
+        }
+    }
 }
