@@ -156,8 +156,8 @@ public static class Program
 
         string screenshotFolder = Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(dataFolder, "screenshots");
         if (!int.TryParse(Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_ON_FRAME"), out int screenshotFrame)) screenshotFrame = 0; // unset or not a number: no screenshot
-        // the store opens on a thread of its own; the game only hands it events
-        var analytics = new AnalyticsStore(Path.Combine(dataFolder, AnalyticsStore.FileName), log);
+        // the store opens on a thread of its own once the first frame is on screen; the game only hands it events
+        var analytics = new AnalyticsStore(Path.Combine(dataFolder, AnalyticsStore.FileName), log, startWriter: false);
         var http = new HttpClient();
         var remoteConfig = new HttpRemoteConfigService(http, settings.RemoteConfigUrl, services.MainThread, Path.Combine(dataFolder, "remote-config.json"), log);
         var setup = new WindowSetup(settings, dataFolder, services, s => GameSceneBuilder.Build(new GameSetup
@@ -173,6 +173,7 @@ public static class Program
         {
             ScreenshotOnFrame = screenshotFrame,
             ScreenshotFolder = screenshotFolder,
+            FirstFramePresented = analytics.Start,
             BackBufferKept = Environment.GetEnvironmentVariable("SOLITAIRE_KEEP_FRAME") switch
             {
                 "backbuffer" => true,

@@ -51,16 +51,28 @@ public sealed class AnalyticsStore : IDisposable
     private readonly Thread _writer;
     private long _written;
     private long _batches;
+    private int _started;
     private bool _disposed;
 
-    public AnalyticsStore(string path, ILog log)
+    /// <summary>
+    /// A store of the database at <paramref name="path"/>. With <paramref name="startWriter"/> false the
+    /// writer waits for <see cref="Start"/> (a host starts it once its first frame is on screen); what is
+    /// handed in before waits in memory.
+    /// </summary>
+    public AnalyticsStore(string path, ILog log, bool startWriter = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
         _path = Path.GetFullPath(path);
         _log = log;
         _writer = new Thread(Run) { IsBackground = true, Name = "Analytics writer" };
-        _writer.Start();
+        if (startWriter) Start();
+    }
+
+    /// <summary>Starts the writer: it opens the database and writes what is waiting. Later calls do nothing.</summary>
+    public void Start()
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 0) _writer.Start();
     }
 
     /// <summary>Completes when the database is open (true) or could not be opened (false).</summary>
@@ -90,6 +102,7 @@ public sealed class AnalyticsStore : IDisposable
         if (_disposed) return;
         _disposed = true;
         _queue.CompleteAdding();
+        Start(); // a writer that never started still writes what was handed in
         if (!_writer.Join(CloseTimeout))
         {
             _log.Line(string.Create(CultureInfo.InvariantCulture, $"The analytics store did not finish writing within {CloseTimeout.TotalSeconds:F0} s; {_queue.Count} events are not kept"));

@@ -112,6 +112,34 @@ public sealed class AnalyticsStoreTests : IDisposable
             l => Assert.Equal("2 analytics events were not kept: the analytics store was not open", l));
     }
 
+    [Theory]
+    [InlineData("started later", true)]
+    [InlineData("never started", false)]
+    public async Task A_writer_held_back_touches_no_disk_and_writes_what_waited_once_started_or_closed(string what, bool start)
+    {
+        _ = what;
+        var store = new AnalyticsStore(DbPath, _log, startWriter: false);
+        var sdk = new LocalAnalyticsSdk(store);
+        sdk.LogEvent("First");
+        sdk.SetUserProperty("PlayCount", "1");
+        await Task.Delay(100);
+        Assert.False(store.Opened.IsCompleted);
+        Assert.False(File.Exists(DbPath));
+
+        if (start)
+        {
+            store.Start();
+            Assert.Equal(DependencyStatus.Available, await sdk.CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+            store.Start();
+        }
+
+        sdk.LogEvent("Second");
+        store.Dispose();
+
+        Assert.Equal(["First", "Second"], Events(DbPath).Select(e => e.Name));
+        Assert.Equal("PlayCount=1", Scalar(DbPath, "SELECT group_concat(name || '=' || value) FROM user_properties"));
+    }
+
     [Fact]
     public void A_file_that_is_not_a_database_is_moved_aside_and_a_new_one_is_made()
     {
