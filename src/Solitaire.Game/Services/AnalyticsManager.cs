@@ -37,7 +37,7 @@ public static class AnalyticsManager
         public DependencyStatus DependencyStatus = DependencyStatus.UnavailableOther;
         public bool SdkInitialized;
         public bool Enabled = true;
-        public Action<Task<DependencyStatus>>? Continuation;
+        public Action<DependencyStatus>? Continuation;
     }
 
     [ThreadStatic]
@@ -82,17 +82,12 @@ public static class AnalyticsManager
     {
         RunState run = Run;
         run.Engine.GameStart();
-        Task<DependencyStatus> check = run.Sdk.CheckAndFixDependenciesAsync();
-        run.Continuation ??= done => Deliver(run, done);
-        check.ContinueWith(run.Continuation, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        run.Continuation ??= status => Deliver(run, status);
+        run.Sdk.CheckAndFixDependencies(run.Continuation);
     }
 
     /// <summary>The check's result goes to the main thread, to a frame after the first (the controller's start-up).</summary>
-    private static void Deliver(RunState run, Task<DependencyStatus> done)
-    {
-        DependencyStatus status = done.IsCompletedSuccessfully ? done.Result : DependencyStatus.UnavailableOther;
-        run.Scene?.MainThread.Post(() => OnDependencyChecked(run, status));
-    }
+    private static void Deliver(RunState run, DependencyStatus status) => run.Scene?.MainThread.Post(() => OnDependencyChecked(run, status));
 
     private static void OnDependencyChecked(RunState run, DependencyStatus status)
     {

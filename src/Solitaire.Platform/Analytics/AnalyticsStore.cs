@@ -46,6 +46,7 @@ public sealed class AnalyticsStore : IDisposable
 
     private readonly BlockingCollection<StoreWrite> _queue = [];
     private readonly TaskCompletionSource<bool> _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<Action<bool>> _openWaiters = [];
     private readonly string _path;
     private readonly ILog _log;
     private readonly Thread _writer;
@@ -77,6 +78,25 @@ public sealed class AnalyticsStore : IDisposable
 
     /// <summary>Completes when the database is open (true) or could not be opened (false).</summary>
     public Task<bool> Opened => _opened.Task;
+
+    /// <summary>
+    /// <paramref name="opened"/> hears once whether the database opened: on the writer's thread when
+    /// it has not tried yet, at once on the caller's when it has.
+    /// </summary>
+    public void WhenOpened(Action<bool> opened)
+    {
+        ArgumentNullException.ThrowIfNull(opened);
+        lock (_openWaiters)
+        {
+            if (!_opened.Task.IsCompleted)
+            {
+                _openWaiters.Add(opened);
+                return;
+            }
+        }
+
+        opened(_opened.Task.Result);
+    }
 
     /// <summary>How long <see cref="Dispose"/> waits for the last rows.</summary>
     public TimeSpan CloseTimeout { get; init; } = TimeSpan.FromSeconds(10);
@@ -115,7 +135,15 @@ public sealed class AnalyticsStore : IDisposable
     private void Run()
     {
         SqliteConnection? db = Open();
-        _opened.SetResult(db is not null);
+        Action<bool>[] waiting;
+        lock (_openWaiters)
+        {
+            _opened.SetResult(db is not null);
+            waiting = [.. _openWaiters];
+            _openWaiters.Clear();
+        }
+
+        foreach (Action<bool> opened in waiting) opened(db is not null);
         long dropped = 0;
         var batch = new List<StoreWrite>(BatchLimit);
         BatchWriter? writer = db is null ? null : new BatchWriter(db, _log);

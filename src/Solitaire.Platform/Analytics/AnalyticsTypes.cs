@@ -82,8 +82,11 @@ public static class SdkEventNames
 /// </summary>
 public interface IAnalyticsSdk
 {
-    /// <summary>Starts the dependency check in the background; the task completes with its result.</summary>
-    Task<DependencyStatus> CheckAndFixDependenciesAsync();
+    /// <summary>
+    /// Starts the dependency check in the background and returns at once; <paramref name="onChecked"/>
+    /// hears the result once, on a thread of the SDK's own.
+    /// </summary>
+    void CheckAndFixDependencies(Action<DependencyStatus> onChecked);
 
     /// <summary>Switches the collection of events on or off.</summary>
     void SetAnalyticsCollectionEnabled(bool enabled);
@@ -121,9 +124,7 @@ public sealed class NoAnalytics : IAnalyticsSdk, IEngineAnalytics
 {
     public static readonly NoAnalytics Instance = new();
 
-    private static readonly Task<DependencyStatus> NeverAnswered = new TaskCompletionSource<DependencyStatus>().Task;
-
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => NeverAnswered;
+    public void CheckAndFixDependencies(Action<DependencyStatus> onChecked) { }
 
     public void SetAnalyticsCollectionEnabled(bool enabled) { }
 

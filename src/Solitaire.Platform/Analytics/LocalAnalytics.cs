@@ -21,10 +21,10 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
         _statusWhenOpen = statusWhenOpen;
     }
 
-    public async Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    public void CheckAndFixDependencies(Action<DependencyStatus> onChecked)
     {
-        bool open = await _store.Opened.ConfigureAwait(false);
-        return open ? _statusWhenOpen : DependencyStatus.UnavailableMissing;
+        ArgumentNullException.ThrowIfNull(onChecked);
+        _store.WhenOpened(open => onChecked(open ? _statusWhenOpen : DependencyStatus.UnavailableMissing));
     }
 
     /// <summary>Collection is on from the start, as the SDK ships; switched off, events are dropped.</summary>

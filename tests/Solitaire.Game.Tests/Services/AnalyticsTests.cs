@@ -18,7 +18,7 @@ public class AnalyticsTests
     /// <summary>Answers the dependency check and runs the frames its answer takes to arrive.</summary>
     private static void Answer(TestGame game, RecordingAnalytics analytics, DependencyStatus status)
     {
-        analytics.Check.SetResult(status);
+        analytics.Answer(status);
         game.Step(2);
     }
 
@@ -144,7 +144,7 @@ public class AnalyticsTests
             var prefs = new MemoryPreferenceStore();
             prefs.SetString("seed_list", "777,888");
             (TestGame game, RecordingAnalytics analytics) = Start(prefs);
-            analytics.Check.SetResult(DependencyStatus.Available); // at once, while the controller is being created
+            analytics.Answer(DependencyStatus.Available); // at once, while the controller is being created
 
             game.Step();
             Assert.False(AnalyticsManager._sdkInitialized);
@@ -161,7 +161,7 @@ public class AnalyticsTests
         {
             (TestGame game, RecordingAnalytics analytics) = Start();
             game.Step(3);
-            var answering = new Thread(() => analytics.Check.SetResult(DependencyStatus.Available));
+            var answering = new Thread(() => analytics.Answer(DependencyStatus.Available));
             answering.Start();
             answering.Join();
             Assert.False(AnalyticsManager._sdkInitialized);

@@ -13,7 +13,7 @@ internal sealed record SentEvent(string Service, string Name, (string Key, objec
 
 /// <summary>
 /// Both analytics services in one recorder, in the order the calls came. The dependency check
-/// answers when the test completes <see cref="Check"/>. The engine's standard events are kept the
+/// answers when the test calls <see cref="Answer"/>. The engine's standard events are kept the
 /// way the engine sends them: the name argument first, under "level_name" or "screen_name".
 /// </summary>
 internal sealed class RecordingAnalytics : IAnalyticsSdk, IEngineAnalytics
@@ -21,7 +21,7 @@ internal sealed class RecordingAnalytics : IAnalyticsSdk, IEngineAnalytics
     private readonly Lock _gate = new();
     private readonly List<SentEvent> _events = [];
 
-    public TaskCompletionSource<DependencyStatus> Check { get; } = new();
+    private Action<DependencyStatus>? _onChecked;
     public Dictionary<string, string> UserProperties { get; } = [];
     public List<bool> CollectionSwitches { get; } = [];
     public int Checks { get; private set; }
@@ -41,11 +41,14 @@ internal sealed class RecordingAnalytics : IAnalyticsSdk, IEngineAnalytics
         lock (_gate) _events.Clear();
     }
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    public void CheckAndFixDependencies(Action<DependencyStatus> onChecked)
     {
         Checks++;
-        return Check.Task;
+        _onChecked = onChecked;
     }
+
+    /// <summary>The check's result, on the calling thread.</summary>
+    public void Answer(DependencyStatus status) => (_onChecked ?? throw new InvalidOperationException("no check was started"))(status);
 
     public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionSwitches.Add(enabled);
 

@@ -13,6 +13,14 @@ public sealed class AnalyticsStoreTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    /// <summary>The SDK's dependency check as a task, with a time limit.</summary>
+    private static Task<DependencyStatus> Check(LocalAnalyticsSdk sdk)
+    {
+        var answer = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+        sdk.CheckAndFixDependencies(answer.SetResult);
+        return answer.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
     private static SqliteConnection OpenRead(string path)
     {
         var db = new SqliteConnection($"Data Source={path};Pooling=False");
@@ -102,7 +110,7 @@ public sealed class AnalyticsStoreTests : IDisposable
         var store = new AnalyticsStore(Path.Combine(blocker, AnalyticsStore.FileName), _log);
         var sdk = new LocalAnalyticsSdk(store);
 
-        Assert.Equal(DependencyStatus.UnavailableMissing, await sdk.CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(DependencyStatus.UnavailableMissing, await Check(sdk));
         sdk.LogEvent("Hint");
         sdk.SetUserProperty("PlayCount", "1");
         store.Dispose();
@@ -129,7 +137,7 @@ public sealed class AnalyticsStoreTests : IDisposable
         if (start)
         {
             store.Start();
-            Assert.Equal(DependencyStatus.Available, await sdk.CheckAndFixDependenciesAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Equal(DependencyStatus.Available, await Check(sdk));
             store.Start();
         }
 
@@ -160,7 +168,7 @@ public sealed class AnalyticsStoreTests : IDisposable
     public async Task The_check_answers_once_the_store_is_open_with_the_status_it_was_made_with(DependencyStatus status)
     {
         using var store = new AnalyticsStore(DbPath, _log);
-        Assert.Equal(status, await new LocalAnalyticsSdk(store, status).CheckAndFixDependenciesAsync());
+        Assert.Equal(status, await Check(new LocalAnalyticsSdk(store, status)));
         Assert.True(File.Exists(DbPath));
     }
 
