@@ -199,6 +199,63 @@ public class AnalyticsTests
         }
 
         private static void EventManagerMove() => global::solitaire.EventManager.Instance!.Move();
+
+        [Fact]
+        public async Task Two_games_on_two_threads_each_report_to_their_own_services_in_their_own_phase()
+        {
+            using var lockstep = new Barrier(2);
+            var sent = new string[2][];
+            void Play(int index, string seeds, DependencyStatus status)
+            {
+                var prefs = new MemoryPreferenceStore();
+                prefs.SetString("seed_list", seeds);
+                prefs.SetInt("tutorial", 1);
+                (TestGame game, RecordingAnalytics analytics) = Start(prefs);
+                try
+                {
+                    for (int frame = 0; frame < 30; frame++)
+                    {
+                        Assert.True(lockstep.SignalAndWait(TimeSpan.FromSeconds(30)), "the other game stopped");
+                        if (frame == 3) analytics.Answer(status);
+                        game.Step();
+                    }
+
+                    AnalyticsManager.CardChanged(5f);
+                    AnalyticsManager.ReplayGame();
+                }
+                finally
+                {
+                    lockstep.RemoveParticipant();
+                }
+
+                sent[index] = [.. analytics.Texts.Where(t => !t.Contains(" CardChanged {MoveCount: 0 ", StringComparison.Ordinal) && !t.Contains(" level_end ", StringComparison.Ordinal) && !t.Contains(" Restart ", StringComparison.Ordinal))];
+            }
+
+            Task a = Task.Factory.StartNew(() => Play(0, "777", DependencyStatus.Available), TaskCreationOptions.LongRunning);
+            Task b = Task.Factory.StartNew(() => Play(1, "888", DependencyStatus.UnavailableInvalid), TaskCreationOptions.LongRunning);
+            await Task.WhenAll(a, b);
+
+            Assert.Equal(
+                [
+                    Expect.Engine("game_start"),
+                    Expect.Sdk("level_start", ("Seed", 777L)),
+                    Expect.Engine("level_start", ("level_name", "Game"), ("Seed", 777)),
+                    Expect.Sdk("PlayCount", ("Count", 2L)),
+                    Expect.Engine("PlayCount", ("PlayCount", 2)),
+                    Expect.Sdk("CardChanged", ("MoveCount", 5d)),
+                    Expect.Engine("CardChanged", ("MoveCount", 5f)),
+                    Expect.Sdk("ReplayGame", ("Seed", 777L)),
+                    Expect.Engine("ReplayGame", ("Seed", 777)),
+                ],
+                sent[0]);
+            Assert.Equal(
+                [
+                    Expect.Engine("game_start"),
+                    Expect.Sdk("ReplayGame", ("Seed", 888L)),
+                    Expect.Engine("ReplayGame", ("Seed", 888)),
+                ],
+                sent[1]);
+        }
     }
 
     public class CallsFromTheGame
