@@ -25,6 +25,9 @@ internal sealed record WindowSetup(HostSettings Settings, string DataFolder, Eng
 
     public string ScreenshotFolder { get; init; } = "";
 
+    /// <summary>Called once the first frame is on screen, for start-up work that must stay off its path.</summary>
+    public Action? FirstFramePresented { get; init; }
+
     /// <summary>
     /// Where changed parts of a frame are drawn: true, into the back buffer (it keeps its pixels);
     /// false, into a kept frame picture; null, chosen by the renderer (software OpenGL keeps them).
@@ -495,6 +498,7 @@ internal sealed class GameWindow : Game
         {
             _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"First frame presented after {StartupClock.MillisecondsSinceProcessStart():F0} ms"));
             _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"Painted {_art?.PaintedCount} pictures in {_art?.PaintMilliseconds:F1} ms"));
+            _setup.FirstFramePresented?.Invoke();
         }
     }
 

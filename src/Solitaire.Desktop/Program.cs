@@ -10,6 +10,7 @@ using Solitaire.Engine.Facts;
 using Solitaire.Engine.Storage;
 using Solitaire.Platform.Feedback;
 using Solitaire.Platform.Ads;
+using Solitaire.Platform.Analytics;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
 using Utils;
@@ -50,18 +51,19 @@ public static class Program
     private static IReadOnlyList<KnownSetting> KnownSettings() => Launch.ReadSettings(AppSettingsFile);
 
     /// <summary>What start-up makes besides the window: the log, the settings, the services and the game's set-up.</summary>
-    private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup, StatisticsStore Statistics)
+    private sealed record HostStart(TeeLog Log, FileLog File, HttpClient Http, EngineServices Services, WindowSetup Setup, StatisticsStore Statistics, AnalyticsStore Analytics)
     {
         /// <summary>The reminder's keeper, which finishes its hand-over before the log closes.</summary>
         public DesktopReminders? Reminders { get; init; }
 
-        /// <summary>Closes the sound device, the preference store (waiting for its last write), the web client and the log file.</summary>
+        /// <summary>Closes the sound device, the preference store, the statistics and the analytics store (each waiting for its last write), the web client and the log file.</summary>
         public void Close()
         {
             (Services.Audio as IDisposable)?.Dispose();
             (Services.Prefs as IDisposable)?.Dispose();
             Statistics.Dispose();
             Reminders?.Dispose();
+            Analytics.Dispose();
             Http.Dispose();
             File.Dispose();
         }
@@ -190,6 +192,8 @@ public static class Program
         string screenshotFolder = Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(dataFolder, "screenshots");
         if (!int.TryParse(Environment.GetEnvironmentVariable("SOLITAIRE_SCREENSHOT_ON_FRAME"), out int screenshotFrame)) screenshotFrame = 0; // unset or not a number: no screenshot
         var statistics = StatisticsStore.Open(Path.Combine(dataFolder, "statistics.json"), log);
+        // the store opens on a thread of its own once the first frame is on screen; the game only hands it events
+        var analytics = new AnalyticsStore(Path.Combine(dataFolder, AnalyticsStore.FileName), log, startWriter: false);
         var http = new HttpClient();
         var remoteConfig = new HttpRemoteConfigService(http, settings.RemoteConfigUrl, services.MainThread, Path.Combine(dataFolder, "remote-config.json"), log);
         GameHandle? built = null; // the house ads offer the deal being played
@@ -201,6 +205,8 @@ public static class Program
             EnvironmentId = settings.EnvironmentId,
             Localization = new SystemLocalization(),
             Language = settings.Language,
+            AnalyticsSdk = new LocalAnalyticsSdk(analytics, settings.AnalyticsDependencyStatus),
+            EngineAnalytics = new LocalEngineAnalytics(analytics, log),
             Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey },
             Feedback = new FeedbackSetup
             {
@@ -222,6 +228,7 @@ public static class Program
         {
             ScreenshotOnFrame = screenshotFrame,
             ScreenshotFolder = screenshotFolder,
+            FirstFramePresented = analytics.Start,
             BackBufferKept = Environment.GetEnvironmentVariable("SOLITAIRE_KEEP_FRAME") switch
             {
                 "backbuffer" => true,
@@ -230,6 +237,6 @@ public static class Program
             },
         };
 
-        return new HostStart(log, file, http, services, setup, statistics) { Reminders = reminders };
+        return new HostStart(log, file, http, services, setup, statistics, analytics) { Reminders = reminders };
     }
 }

@@ -5,6 +5,7 @@ using Solitaire.Engine.Diagnostics;
 using Solitaire.Engine.Facts;
 using Solitaire.Engine.Input;
 using Solitaire.Engine.Storage;
+using Solitaire.Platform.Analytics;
 using Solitaire.Platform.Haptics;
 using Solitaire.Platform.RemoteConfiguration;
 
@@ -30,7 +31,7 @@ internal sealed class TestGame
 
     public static TestGame Start(IPreferenceStore? prefs = null, IRemoteConfigService? remote = null, int width = 540, int height = 960,
         IRandomSource? random = null, GameOptions? options = null, IAudioOutput? audio = null, IHaptics? haptics = null, Utils.MobileOptions? mobile = null, float dpi = 96f,
-        Utils.StatisticsStore? statistics = null)
+        Utils.StatisticsStore? statistics = null, IAnalyticsSdk? analyticsSdk = null, IEngineAnalytics? engineAnalytics = null)
     {
         var log = new MemoryLog();
         prefs ??= new MemoryPreferenceStore();
@@ -42,7 +43,18 @@ internal sealed class TestGame
             Random = random ?? new SystemRandom(),
             Audio = audio ?? new SilentAudio(),
         };
-        GameHandle handle = GameSceneBuilder.Build(new GameSetup { Services = services, RemoteConfig = remote, EnvironmentId = "test-env", Options = options ?? new GameOptions(), Haptics = haptics ?? NoHaptics.Instance, Mobile = mobile ?? new Utils.MobileOptions(), Statistics = statistics });
+        GameHandle handle = GameSceneBuilder.Build(new GameSetup
+        {
+            Services = services,
+            RemoteConfig = remote,
+            EnvironmentId = "test-env",
+            Options = options ?? new GameOptions(),
+            Haptics = haptics ?? NoHaptics.Instance,
+            Mobile = mobile ?? new Utils.MobileOptions(),
+            Statistics = statistics,
+            AnalyticsSdk = analyticsSdk ?? NoAnalytics.Instance,
+            EngineAnalytics = engineAnalytics ?? NoAnalytics.Instance,
+        });
         return new TestGame(handle, log, prefs);
     }
 

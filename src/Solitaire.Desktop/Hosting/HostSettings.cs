@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Solitaire.Engine.Diagnostics;
 using Solitaire.Platform.Localisation;
+using Solitaire.Platform.Analytics;
 
 namespace Solitaire.Desktop.Hosting;
 
@@ -30,6 +31,9 @@ internal sealed partial record HostSettings
     /// <summary>The language the labels are shown in, by its English name; empty for the system's.</summary>
     public string Language { get; init; } = "";
 
+    /// <summary>What the analytics SDK's dependency check reports once its store is open: "Available", or a failure's name.</summary>
+    public DependencyStatus AnalyticsDependencyStatus { get; init; } = DependencyStatus.Available;
+
     public static HostSettings Load(string appSettingsFile, string userSettingsFile, IDictionary environment, string[] commandLine, ILog log)
     {
         var builder = new ConfigurationBuilder();
@@ -52,6 +56,7 @@ internal sealed partial record HostSettings
             Language = LanguageName(config, "Localisation:Language", log),
             Mobile = ReadMobile(config, log),
             HouseAds = ReadHouseAds(config, log),
+            AnalyticsDependencyStatus = Status(config, "Analytics:DependencyStatus", defaults.AnalyticsDependencyStatus, log),
         };
     }
 
@@ -111,6 +116,15 @@ internal sealed partial record HostSettings
         if (string.IsNullOrWhiteSpace(text)) return fallback;
         if (bool.TryParse(text, out bool value)) return value;
         log.Line($"Setting {key} = \"{text}\" is not true or false; using {fallback.ToString().ToLowerInvariant()}");
+        return fallback;
+    }
+
+    private static DependencyStatus Status(IConfiguration config, string key, DependencyStatus fallback, ILog log)
+    {
+        string? text = config[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (Enum.TryParse(text.Trim(), ignoreCase: true, out DependencyStatus value) && Enum.IsDefined(value)) return value;
+        log.Line($"Setting {key} = \"{text}\" is not one of {string.Join(", ", Enum.GetNames<DependencyStatus>())}; using {fallback}");
         return fallback;
     }
 

@@ -50,6 +50,7 @@ public sealed class GameManager : Component
     protected override void OnCreated()
     {
         EventManager.Init();
+        AnalyticsManager.Init();
         _sound = GetComponent<SoundManager>();
         _sound?.Init();
         Scene.Tweens.SafeMode = true;
@@ -89,6 +90,7 @@ public sealed class GameManager : Component
     {
         Scene.Tweens.KillAll();
         Scene.Tweens.Clear();
+        AnalyticsManager.GameRestart();
         EventManager.Reload();
         _sound?.Init();
         CancelInvoke();
@@ -98,12 +100,17 @@ public sealed class GameManager : Component
     /// <summary>A new game with the next deal seed.</summary>
     public void ResetNewGame()
     {
+        AnalyticsManager.RestartNewGame();
         RemoteConfig.Instance?.GetSeed();
         ShowInterstitial();
     }
 
     /// <summary>The same deal again.</summary>
-    public void ReplayGame() => ShowInterstitial();
+    public void ReplayGame()
+    {
+        AnalyticsManager.ReplayGame();
+        ShowInterstitial();
+    }
 
     /// <summary>
     /// Between games an interstitial may run; until the run is older than the ad-free time the
@@ -126,14 +133,26 @@ public sealed class GameManager : Component
 
     private void OnAdComplete() => ResetScene();
 
-    /// <summary>Flashes what can be played (or the stock).</summary>
-    public void Hint() => Scene.FindFirst<HintManager>()?.Hint();
+    /// <summary>Flashes what can be played (or the stock); reported unless the tutorial is pending.</summary>
+    public void Hint()
+    {
+        if (!Util.GetTutorialMode(Scene.Prefs)) AnalyticsManager.HintButtonClicked();
+        Scene.FindFirst<HintManager>()?.Hint();
+    }
 
     /// <summary>Lays every card that fits on the foundations, pass by pass.</summary>
-    public void AutoComplete() => Scene.FindFirst<CardManager>()?.AutoClick();
+    public void AutoComplete()
+    {
+        AnalyticsManager.AutoCompleteButtonClicked();
+        Scene.FindFirst<CardManager>()?.AutoClick();
+    }
 
     /// <summary>A won game moves the deal seed on at once.</summary>
     private void OnGameCompleted() => RemoteConfig.Instance?.GetSeed();
 
-    protected override void OnQuit() => Scene.Log.Line("Game Closed");
+    protected override void OnQuit()
+    {
+        AnalyticsManager.GameClosed();
+        Scene.Log.Line("Game Closed");
+    }
 }

@@ -41,6 +41,7 @@ public static class GameSceneBuilder
         Util.ResetRunState(setup.Services.Prefs);
         MobileManager.ResetRunState();
         var scene = new Scene(setup.Services);
+        AnalyticsManager.ResetRunState(scene, setup.AnalyticsSdk, setup.EngineAnalytics);
 
         // The buttons' keys all act on the table: none of them fires while the pointer holds a card
         // or an interstitial covers the table.

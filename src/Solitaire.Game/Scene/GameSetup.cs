@@ -1,4 +1,5 @@
 using Solitaire.Engine;
+using Solitaire.Platform.Analytics;
 using Solitaire.Platform.Haptics;
 using Solitaire.Platform.Localisation;
 using Solitaire.Platform.RemoteConfiguration;
@@ -28,6 +29,10 @@ public sealed class GameSetup
 
     /// <summary>The phone services' settings: ads, the reminder, the haptics preparation.</summary>
     public Utils.MobileOptions Mobile { get; init; } = new();
+
+    /// <summary>The analytics SDK and the engine's analytics; none on a machine without them.</summary>
+    public IAnalyticsSdk AnalyticsSdk { get; init; } = NoAnalytics.Instance;
+    public IEngineAnalytics EngineAnalytics { get; init; } = NoAnalytics.Instance;
     public GameOptions Options { get; init; } = new();
 
     /// <summary>The feedback board; by default not configured, so reports stay in memory.</summary>

@@ -171,6 +171,7 @@ public sealed class CardManager : Component
             {
                 Scene.Log.Line("ow yeeee " + target.SceneObject.Name);
                 Stack(card, target);
+                AnalyticsManager.CardDragged();
             }
         }
 

@@ -86,7 +86,11 @@ public sealed class FxManager : Component
     public void EndCelebration() => GameCompleteParticle?.Stop();
 
     /// <summary>The player switched vibration on or off in the settings.</summary>
-    public static void OnVibrationUpdated(bool state) => MobileManager.VibrationState(state);
+    public static void OnVibrationUpdated(bool state)
+    {
+        AnalyticsManager.VibrationChanged(state);
+        MobileManager.VibrationState(state);
+    }
 
     /// <summary>
     /// The table's colour lit up to full brightness (its strongest channel at 1, so a dark green

@@ -1,12 +1,14 @@
 using solitaire;
 using Solitaire.Engine;
+using Utils;
 
 namespace ui;
 
 /// <summary>
 /// An overlay shown over the card table and closed again. While one is open the card input ignores
 /// the pointer: every <see cref="ShowPanel"/> raises <c>SettingPanelToggle(true)</c> on the event bus
-/// and every <see cref="ClosePanel"/> raises <c>SettingPanelToggle(false)</c>.
+/// and every <see cref="ClosePanel"/> raises <c>SettingPanelToggle(false)</c>. Analytics hears the
+/// panel's object name as the screen shown, and <see cref="GameScreen"/> when it closes.
 /// <para>On the panel's first frame of activity it closes itself unless <see cref="Enabled"/> is set,
 /// and then, either way, runs <see cref="Init"/>.</para>
 /// </summary>
@@ -18,6 +20,9 @@ public class Panel : Component
     /// </summary>
     public new bool Enabled;
 
+    /// <summary>The screen name analytics hears when a panel closes: the table is in view again.</summary>
+    public const string GameScreen = "Game";
+
     /// <summary>Prepares the panel's content; the base has none.</summary>
     public virtual void Init() { }
 
@@ -26,6 +31,7 @@ public class Panel : Component
         Enabled = true;
         SceneObject.SetActive(true);
         EventManager.Instance?.SettingPanelToggle(true);
+        AnalyticsManager.SceneViewChanged(SceneObject.Name);
     }
 
     /// <summary>Hides the panel; <see cref="Enabled"/> keeps its value.</summary>
@@ -33,6 +39,7 @@ public class Panel : Component
     {
         SceneObject.SetActive(false);
         EventManager.Instance?.SettingPanelToggle(false);
+        AnalyticsManager.SceneViewChanged(GameScreen);
     }
 
     protected override void OnFirstFrame()

@@ -119,6 +119,8 @@ public sealed class UIManager : Component
             Util.SetTutorialMode(Scene.Prefs);
             TutorialText?.SetActive(false);
         }
+
+        AnalyticsManager.CardChanged(_moveCount);
     }
 
     /// <summary>The clock starts again from 00:00.</summary>
@@ -132,6 +134,7 @@ public sealed class UIManager : Component
     /// <summary>The clock stops; the end screen comes up 6 s of real time later, also while paused.</summary>
     public void OnGameCompleted()
     {
+        AnalyticsManager.GameComplete(TimeText?.Text ?? "", Scene.Clock.Time - _startTime);
         _gameCompleted = true;
         Scene.Tweens.DelayedCall(EndScreenDelay, _showEndScreen);
     }
@@ -172,6 +175,7 @@ public sealed class UIManager : Component
         Util.SetColor(Scene.Prefs, color);
         UpdateGraphics();
         EventManager.Instance?.ColorChanged(color);
+        AnalyticsManager.BackgroundColorChanged(color);
     }
 
     /// <summary>Paints the camera's background in the current colour and every graphic in its lighter tint.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using Solitaire.Desktop.Hosting;
 using Solitaire.Engine.Diagnostics;
+using Solitaire.Platform.Analytics;
 
 namespace Solitaire.Desktop.Tests.Hosting;
 
@@ -19,6 +20,7 @@ public class HostSettingsTests
         Assert.Equal((0, 0), (s.WindowWidth, s.WindowHeight)); // chosen for the screen
         Assert.True(s.VSync);
         Assert.Equal("", s.Language); // the system's
+        Assert.Equal(DependencyStatus.Available, s.AnalyticsDependencyStatus);
         Assert.Empty(log.Lines);
     }
 
@@ -41,6 +43,14 @@ public class HostSettingsTests
         Assert.True(expectedWidth == s.WindowWidth, $"{name}: width {s.WindowWidth}");
         Assert.True(s.DeveloperWinKey, name);
         Assert.Equal(0, s.WindowHeight);
+    }
+
+    [Fact]
+    public void The_analytics_dependency_check_is_made_to_fail_by_naming_a_status_in_any_case()
+    {
+        var env = new Hashtable { ["SOLITAIRE__Analytics__DependencyStatus"] = "unavailableDisabled" };
+        HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, env, [], new MemoryLog());
+        Assert.Equal(DependencyStatus.UnavailableDisabled, s.AnalyticsDependencyStatus);
     }
 
     [Fact]
@@ -68,6 +78,8 @@ public class HostSettingsTests
     [InlineData("Window:VSync", "sometimes")]
     [InlineData("Localisation:Language", "Klingon")]
     [InlineData("Localisation:Language", "Unknown")]
+    [InlineData("Analytics:DependencyStatus", "broken")]
+    [InlineData("Analytics:DependencyStatus", "42")]
     public void A_value_of_the_wrong_kind_falls_back_to_the_default_with_a_log_line(string key, string value)
     {
         var log = new MemoryLog();

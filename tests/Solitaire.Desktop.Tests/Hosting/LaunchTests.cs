@@ -115,7 +115,7 @@ public class LaunchTests
              "Mobile:InterstitialAndroid", "Mobile:InterstitialIOS", "Mobile:EnableNotification", "Mobile:NotificationId", "Mobile:NotificationChannel",
              "Mobile:NotificationName", "Mobile:NotificationDescription", "Mobile:NotificationDay", "Mobile:EnableVibration",
              "HouseAds:LoadDelaySeconds", "HouseAds:InterstitialSeconds", "HouseAds:FailBanner", "HouseAds:FailInterstitial",
-             "Window:Width", "Window:Height", "Window:VSync"],
+             "Window:Width", "Window:Height", "Window:VSync", "Analytics:DependencyStatus"],
             Shipped.Select(s => s.Key));
         foreach (KnownSetting s in Shipped) Assert.Contains($"  --{s.Key}={s.Default}\n", usage, StringComparison.Ordinal);
         Assert.Contains("--Window:Width=0\n", usage, StringComparison.Ordinal);
