@@ -290,9 +290,10 @@ internal sealed class GameWindow : Game
 
         KeySet down;
         bool quit;
+        KeyModifiers modifiers;
         if (_watch is not null)
         {
-            down = _keyEvents.Drain(out quit);
+            down = _keyEvents.Drain(out quit, out modifiers);
         }
         else
         {
@@ -302,6 +303,8 @@ internal sealed class GameWindow : Game
             keyboard.GetPressedKeys(_heldKeys);
             down = _keyboard.Next(_heldKeys.AsSpan(0, held));
             quit = down.Contains(Key.Q) && (keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl));
+            modifiers = KeyboardAdapter.Modifiers(keyboard.IsKeyDown(Keys.LeftControl) || keyboard.IsKeyDown(Keys.RightControl),
+                keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift), keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt));
         }
 
         if (quit)
@@ -319,7 +322,7 @@ internal sealed class GameWindow : Game
         _lastWheel = mouse.ScrollWheelValue;
         _lastMouse = mouse;
 
-        InputSnapshot snapshot = _pointer.NextFrame(down, _typed.Take(), wheel);
+        InputSnapshot snapshot = _pointer.NextFrame(down, _typed.Take(), wheel) with { Modifiers = down.IsEmpty ? KeyModifiers.None : modifiers };
         double now = _frameClock.Elapsed.TotalSeconds;
         float elapsed = (float)(now - _lastStep);
         _lastStep = now;

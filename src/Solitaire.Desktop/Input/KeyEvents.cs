@@ -2,8 +2,12 @@ using Solitaire.Engine.Input;
 
 namespace Solitaire.Desktop.Input;
 
-/// <summary>A key that went down, as the window system reported it, with whether Ctrl was held.</summary>
-internal readonly record struct KeyEvent(Key Key, bool Ctrl);
+/// <summary>A key that went down, as the window system reported it, with whether Ctrl, Shift and Alt were held.</summary>
+internal readonly record struct KeyEvent(Key Key, bool Ctrl, bool Shift = false, bool Alt = false)
+{
+    public KeyModifiers Modifiers =>
+        (Ctrl ? KeyModifiers.Ctrl : KeyModifiers.None) | (Shift ? KeyModifiers.Shift : KeyModifiers.None) | (Alt ? KeyModifiers.Alt : KeyModifiers.None);
+}
 
 /// <summary>
 /// Keys that went down since the last frame, collected from the window system's event watch (which may
@@ -35,15 +39,23 @@ internal sealed class KeyEventQueue(int capacity = 64)
     }
 
     /// <summary>The keys that went down since the last call; <paramref name="ctrlQ"/> tells whether Q went down with Ctrl held.</summary>
-    public KeySet Drain(out bool ctrlQ)
+    public KeySet Drain(out bool ctrlQ) => Drain(out ctrlQ, out _);
+
+    /// <summary>
+    /// The keys that went down since the last call, and the modifiers held as they went down (all the
+    /// frame's keys together: one frame rarely holds two presses).
+    /// </summary>
+    public KeySet Drain(out bool ctrlQ, out KeyModifiers modifiers)
     {
         KeySet down = default;
         ctrlQ = false;
+        modifiers = KeyModifiers.None;
         lock (_gate)
         {
             for (int i = 0; i < _count; i++)
             {
                 down = down.With(_events[i].Key);
+                modifiers |= _events[i].Modifiers;
                 if (_events[i].Key == Key.Q && _events[i].Ctrl) ctrlQ = true;
             }
 

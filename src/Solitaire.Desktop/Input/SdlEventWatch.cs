@@ -19,6 +19,8 @@ internal sealed unsafe class SdlEventWatch : IDisposable
     private const byte LeftButton = 1;
 
     private const ushort CtrlMask = 0x0040 | 0x0080;
+    private const ushort ShiftMask = 0x0001 | 0x0002;
+    private const ushort AltMask = 0x0100 | 0x0200;
 
     private static PointerEventQueue? s_pointer;
     private static KeyEventQueue? s_keys;
@@ -97,7 +99,8 @@ internal sealed unsafe class SdlEventWatch : IDisposable
                 s_pointer?.Post(new PointerEvent(type == MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up, *(int*)(e + 20), *(int*)(e + 24)));
                 break;
             case KeyDown when e[13] == 0:
-                s_keys?.Post(new KeyEvent(SdlKeys.ToKey(*(int*)(e + 20)), (*(ushort*)(e + 24) & CtrlMask) != 0));
+                ushort mods = *(ushort*)(e + 24);
+                s_keys?.Post(new KeyEvent(SdlKeys.ToKey(*(int*)(e + 20)), (mods & CtrlMask) != 0, (mods & ShiftMask) != 0, (mods & AltMask) != 0));
                 break;
         }
 

@@ -12,6 +12,16 @@ public enum Key : byte
     Escape, Enter, Space, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End,
 }
 
+/// <summary>The modifier keys held while keys went down.</summary>
+[Flags]
+public enum KeyModifiers : byte
+{
+    None = 0,
+    Ctrl = 1,
+    Shift = 2,
+    Alt = 4,
+}
+
 /// <summary>A set of keys as a bit mask (every <see cref="Key"/> value is below 128).</summary>
 public readonly record struct KeySet(ulong Low, ulong High)
 {
@@ -50,6 +60,9 @@ public readonly record struct InputSnapshot
     /// <summary>Keys that went down in this frame.</summary>
     public KeySet KeysDown { get; init; }
 
+    /// <summary>The modifier keys held when this frame's keys went down.</summary>
+    public KeyModifiers Modifiers { get; init; }
+
     /// <summary>Text typed in this frame, or null.</summary>
     public string? TypedText { get; init; }
 
@@ -77,6 +90,12 @@ public sealed class InputState
     public bool GetPointerHeld() => _snapshot.PrimaryHeld && !_pressOwnedByUi;
     public bool GetPointerUp() => _snapshot.PrimaryUp && !_pressOwnedByUi;
     public bool GetKeyDown(Key key) => _snapshot.KeysDown.Contains(key);
+
+    /// <summary>The modifier keys held when this frame's keys went down.</summary>
+    public KeyModifiers Modifiers => _snapshot.Modifiers;
+
+    /// <summary>The key went down in this frame with exactly these modifiers held (Ctrl+Z is not Ctrl+Shift+Z).</summary>
+    public bool GetKeyDown(Key key, KeyModifiers modifiers) => _snapshot.KeysDown.Contains(key) && _snapshot.Modifiers == modifiers;
     public string? TypedText => _snapshot.TypedText;
 
     /// <summary>Keyboard focus is in a text field: keys are text, not shortcuts.</summary>
