@@ -123,6 +123,12 @@ public sealed class GameManager : Component
     /// <summary>Lays every card that fits on the foundations, pass by pass.</summary>
     public void AutoComplete() => Scene.FindFirst<CardManager>()?.AutoClick();
 
+    /// <summary>Takes the last move back.</summary>
+    public void Undo() => Table?.GetComponent<MoveHistory>()?.Undo();
+
+    /// <summary>Plays the last move taken back again.</summary>
+    public void Redo() => Table?.GetComponent<MoveHistory>()?.Redo();
+
     /// <summary>A won game moves the deal seed on at once.</summary>
     private void OnGameCompleted() => RemoteConfig.Instance?.GetSeed();
 

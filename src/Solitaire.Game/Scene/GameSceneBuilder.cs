@@ -154,6 +154,7 @@ public static class GameSceneBuilder
             ScoreKeeper watch = root.AddComponent<ScoreKeeper>();
             watch.DeveloperWinKey = options.DeveloperWinKey;
             root.AddComponent<HintManager>();
+            root.AddComponent<MoveHistory>();
             ColumnFan fan = root.AddComponent<ColumnFan>();
             fan.Table = table;
             fan.BottomBar = hud()?.GameUIBottom;
