@@ -35,6 +35,20 @@ public sealed partial class Selectable
         Tweens.LocalMove(Transform, local, 0.2f).OnStart(_forwardUp).OnComplete(_backwardUp);
     }
 
+    /// <summary>
+    /// Where the card rests under its scene parent: where it is, or, while it is held, where it was
+    /// picked up (the pointer may have carried it across the table).
+    /// </summary>
+    internal Vector3 RestingLocal()
+    {
+        if (!_dragging) return Transform.LocalPosition;
+        Vector3 now = Transform.Position;
+        Transform.Position = _position;
+        Vector3 rest = Transform.LocalPosition;
+        Transform.Position = now;
+        return rest;
+    }
+
     /// <summary>Shows the face or the back as the node's state now says, without any animation.</summary>
     internal void ShowSide(bool faceUp, bool inDeckPile)
     {

@@ -87,7 +87,7 @@ internal sealed class TableState
     {
         NodeLinks links = card.Links;
         return new CardPlace(
-            card.Transform.Parent?.SceneObject.Name ?? "", card.Transform.LocalPosition, card.FaceUp, card.InDeckPile, card.Top, card.Row,
+            card.Transform.Parent?.SceneObject.Name ?? "", card.RestingLocal(), card.FaceUp, card.InDeckPile, card.Top, card.Row,
             NameOf(links.Child), NameOf(links.Parent), links.ParentBottom, NameOf(links.Slot));
     }
 
