@@ -12,6 +12,7 @@ public enum ArtKind : byte
     StockCount,
     Spark,
     Star,
+    Bar,
 }
 
 public enum CardSuit : byte { Clubs, Diamonds, Hearts, Spades }
@@ -19,7 +20,8 @@ public enum CardSuit : byte { Clubs, Diamonds, Hearts, Spades }
 /// <summary>
 /// A sprite name read as art: "card/&lt;suit letter&gt;&lt;rank&gt;" (CA, D10, SK …) for the 52 faces,
 /// "card/back", "slot/foundation", "slot/column", "stock/button", "stock/count/&lt;n&gt;" (the number
-/// of cards left to draw, 1 to 99; in <see cref="Rank"/>), "fx/spark" and "ui/star".
+/// of cards left to draw, 1 to 99; in <see cref="Rank"/>), "fx/spark", "ui/star" and "fx/bar" (a plain white
+/// rectangle, tinted and stretched where it is drawn).
 /// </summary>
 internal readonly record struct ArtName(ArtKind Kind, CardSuit Suit = CardSuit.Clubs, int Rank = 0)
 {
@@ -39,6 +41,7 @@ internal readonly record struct ArtName(ArtKind Kind, CardSuit Suit = CardSuit.C
         "stock/button" => new ArtName(ArtKind.StockButton),
         "fx/spark" => new ArtName(ArtKind.Spark),
         "ui/star" => new ArtName(ArtKind.Star),
+        "fx/bar" => new ArtName(ArtKind.Bar),
         _ when name.StartsWith("card/", StringComparison.Ordinal) => ParseFace(name.AsSpan(5)),
         _ when name.StartsWith(CountPrefix, StringComparison.Ordinal) => ParseCount(name.AsSpan(CountPrefix.Length)),
         _ => new ArtName(ArtKind.Unknown),

@@ -61,6 +61,7 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
             case ArtKind.StockCount: PaintCount(canvas, art.Rank); break;
             case ArtKind.Spark: PaintSpark(canvas); break;
             case ArtKind.Star: PaintStar(canvas); break;
+            case ArtKind.Bar: canvas.Fill(new RoundRect(0f, 0f, width, height, 0f), Rgba.White); break;
             default: canvas.Fill(new RoundRect(0f, 0f, width, height, width * 0.07f), Rgba.White); break;
         }
 

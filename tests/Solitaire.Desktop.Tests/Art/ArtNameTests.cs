@@ -33,6 +33,7 @@ public class ArtNameTests
     [InlineData("stock/button", ArtKind.StockButton)]
     [InlineData("fx/spark", ArtKind.Spark)]
     [InlineData("ui/star", ArtKind.Star)]
+    [InlineData("fx/bar", ArtKind.Bar)]
     [InlineData("stock/count/0", ArtKind.Unknown)]
     [InlineData("stock/count/07", ArtKind.Unknown)]
     [InlineData("stock/count/100", ArtKind.Unknown)]
