@@ -94,6 +94,8 @@ public sealed class KeyboardPlay : Component
     protected override void OnFrame()
     {
         if (_table is null || _input is null) return;
+        if (_picked is { Dragging: false }) _picked = null; // something else moved it (auto-complete) or let it go
+        if (_input._isSettingPanelOpened) Drop(); // a panel opened: the card the keys held goes back
         InputState keys = Scene.Input;
         if (keys.GetPointerDown())
         {

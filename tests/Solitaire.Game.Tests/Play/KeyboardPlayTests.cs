@@ -102,7 +102,7 @@ public class KeyboardPlayTests
     }
 
     [Fact]
-    public void A_card_put_down_where_the_rules_refuse_it_shakes_back_and_nothing_moves()
+    public void A_refused_put_down_shakes_back_and_a_pointer_press_or_an_opening_panel_puts_a_held_card_back()
     {
         (TestGame game, KeyboardDriver keys) = Dealt();
         string dealt = TableDump.Of(game);
@@ -126,6 +126,19 @@ public class KeyboardPlayTests
         Assert.False(keys.Keys.FocusShown);
         game.StepSeconds(0.5f);
         Assert.Equal(dealt, TableDump.Of(game));
+
+        // a panel that opens puts it back too, and the keys rest until it closes
+        keys.Press(Key.Space); // shows the focus
+        keys.Press(Key.Space);
+        Assert.NotNull(keys.Keys.Picked);
+        EventManager.Instance!.SettingPanelToggle(true);
+        game.Step(2);
+        Assert.Null(keys.Keys.Picked);
+        keys.Press(Key.Space);
+        Assert.Null(keys.Keys.Picked);
+        EventManager.Instance!.SettingPanelToggle(false);
+        keys.Press(Key.Space);
+        Assert.NotNull(keys.Keys.Picked);
     }
 
     [Fact]
