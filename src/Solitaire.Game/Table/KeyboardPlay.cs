@@ -300,18 +300,23 @@ public sealed class KeyboardPlay : Component
         float w = FrameWidth;
         float left = centre.X - (size.X * 0.5f), right = centre.X + (size.X * 0.5f);
         float top = centre.Y + (size.Y * 0.5f), bottom = centre.Y - (size.Y * 0.5f);
-        Place(_bars[0], new Vector2(centre.X, top + (w * 0.5f)), new Vector2(size.X + (2f * w), w));
-        Place(_bars[1], new Vector2(centre.X, bottom - (w * 0.5f)), new Vector2(size.X + (2f * w), w));
-        Place(_bars[2], new Vector2(left - (w * 0.5f), centre.Y), new Vector2(w, size.Y));
-        Place(_bars[3], new Vector2(right + (w * 0.5f), centre.Y), new Vector2(w, size.Y));
+        bool moved = Place(_bars[0], new Vector2(centre.X, top + (w * 0.5f)), new Vector2(size.X + (2f * w), w));
+        moved |= Place(_bars[1], new Vector2(centre.X, bottom - (w * 0.5f)), new Vector2(size.X + (2f * w), w));
+        moved |= Place(_bars[2], new Vector2(left - (w * 0.5f), centre.Y), new Vector2(w, size.Y));
+        moved |= Place(_bars[3], new Vector2(right + (w * 0.5f), centre.Y), new Vector2(w, size.Y));
+
+        // the cards it rings move later in the frame (their glides): one more frame catches them up
+        if (moved) Scene.RequestFrameAfter(0f);
     }
 
-    private static void Place(Transform bar, Vector2 centre, Vector2 size)
+    private static bool Place(Transform bar, Vector2 centre, Vector2 size)
     {
         var position = new Vector3(centre.X, centre.Y, -1f);
         var scale = new Vector3(size.X, size.Y, 1f);
-        if (bar.Position != position) bar.Position = position;
-        if (bar.LocalScale != scale) bar.LocalScale = scale;
+        if (bar.Position == position && bar.LocalScale == scale) return false;
+        bar.Position = position;
+        bar.LocalScale = scale;
+        return true;
     }
 
     /// <summary>

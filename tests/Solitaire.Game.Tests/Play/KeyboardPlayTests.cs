@@ -142,6 +142,30 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void Stepped_only_when_the_scene_asks_as_the_window_steps_it_the_frame_ends_on_the_card_that_glided_there()
+    {
+        (TestGame game, KeyboardDriver keys) = Dealt();
+        keys.FocusOn(FocusPile.Column, 0); // H8
+        keys.Press(Key.Space);
+        keys.FocusOn(FocusPile.Column, 3); // C9
+        game.Scene.Clock.MaxFrameDuration = 10f;
+        game.Step(1, new InputSnapshot { KeysDown = default(KeySet).With(Key.Enter) }); // H8 glides onto C9
+        for (int i = 0; i < 200; i++)
+        {
+            float due = game.Scene.SecondsUntilNextWork();
+            if (due > 0.5f) break; // at rest: only the clock's next second is due
+            game.Scene.Step(default, MathF.Max(due, TestGame.Frame));
+        }
+
+        Transform left = game.Scene.FindObject("FocusBar2")!.Transform;
+        (Vector2 centre, Vector2 size) = keys.Keys.FocusedPart();
+        Vector3 h8 = game.Table.GetCard("H8")!.Transform.Position;
+        Assert.Equal(h8.Y, centre.Y, 3);
+        Assert.Equal(centre.X - (size.X * 0.5f) - (KeyboardPlay.FrameWidth * 0.5f), left.Position.X, 3);
+        Assert.Equal(centre.Y, left.Position.Y, 3);
+    }
+
+    [Fact]
     public void D_draws_and_Ctrl_with_a_play_key_is_left_to_the_buttons()
     {
         (TestGame game, KeyboardDriver keys) = Dealt();
