@@ -57,7 +57,7 @@ public sealed class WindowUndoTests(XDisplay display) : IDisposable
 
         // the first arrow shows the focus on column 0's H8: a frame just outside the card, its rank untouched
         display.Run("xdotool", "key", "--window", window, "Right");
-        Rect leftBar = FrameSide(h8);
+        Rect leftBar = FrameSide(h8, 0.6f);
         (shot, string focused) = display.AwaitShot(game, window, p => leftBar.Count(p, IsFocus) > leftBar.Area / 2);
         Assert.True(leftBar.Count(shot, IsFocus) > leftBar.Area / 2, $"no focus frame beside H8: {focused}");
         Rect rank = RankCorner(h8);
@@ -81,6 +81,21 @@ public sealed class WindowUndoTests(XDisplay display) : IDisposable
         Assert.True(column0.Count(shot, Picture.IsWhite) < column0.Area / 20, $"column 0 is not empty: {keyed}");
         Keep(keyed, "keyboard-move.png");
 
+        // up onto C9, which H8 now covers: the frame rings C9's strip and leaves both ranks clear
+        display.Run("xdotool", "key", "--window", window, "Up");
+        Vector2 strip = new(c9.X, c9.Y + (TableLayout.CardSize.Y * 0.5f) + (Selectable._yOffset * 0.5f));
+        Rect stripSide = FrameSide(strip, 0.3f);
+        (shot, string covered) = display.AwaitShot(game, window, p => stripSide.Count(p, IsFocus) > stripSide.Area / 2);
+        Assert.True(stripSide.Count(shot, IsFocus) > stripSide.Area / 2, $"no focus frame beside C9's strip: {covered}");
+        Assert.False(FrameSide(onC9, 0.3f).Count(shot, IsFocus) > 0, $"the frame runs down beside H8 too: {covered}");
+        foreach (Vector2 card in new[] { c9, onC9 })
+        {
+            Assert.Equal(0, RankCorner(card).Count(shot, IsFocus));
+            Assert.True(RankCorner(card).Count(shot, IsInk) > 20, $"a rank does not show in {covered}");
+        }
+
+        Keep(covered, "focus-covered.png");
+
         display.Run("xdotool", "key", "--window", window, "ctrl+q");
         int code = game.WaitForExit(TimeSpan.FromSeconds(20));
         Assert.True(code == 0, $"the game exited {code}:\n{string.Join('\n', game.Lines)}");
@@ -100,13 +115,13 @@ public sealed class WindowUndoTests(XDisplay display) : IDisposable
 
     private static bool OnFoundation(Picture p, Rect foundation) => foundation.Count(p, Picture.IsWhite) > foundation.Area / 3;
 
-    /// <summary>The middle of the strip just left of a card, where the focus frame's left side lies.</summary>
-    private static Rect FrameSide(Vector2 centre)
+    /// <summary>A thin strip just left of a card, <paramref name="height"/> world units tall about <paramref name="centre"/>, where the focus frame's left side lies.</summary>
+    private static Rect FrameSide(Vector2 centre, float height)
     {
         float ppu = PixelsPerUnit(Width, Height);
         Vector2 at = Screen(centre);
         float left = at.X - (TableLayout.CardSize.X * 0.5f * ppu);
-        return new Rect(left - (KeyboardPlay.FrameWidth * ppu * 0.75f), at.Y - (0.3f * ppu), KeyboardPlay.FrameWidth * ppu * 0.5f, 0.6f * ppu);
+        return new Rect(left - (KeyboardPlay.FrameWidth * ppu * 0.75f), at.Y - (height * 0.5f * ppu), KeyboardPlay.FrameWidth * ppu * 0.5f, height * ppu);
     }
 
     /// <summary>The top-left corner index of a card: its rank and suit.</summary>

@@ -150,12 +150,15 @@ public class KeyboardPlayTests
         keys.FocusOn(FocusPile.Column, 3); // C9
         game.Scene.Clock.MaxFrameDuration = 10f;
         game.Step(1, new InputSnapshot { KeysDown = default(KeySet).With(Key.Enter) }); // H8 glides onto C9
-        for (int i = 0; i < 200; i++)
+        bool rested = false;
+        for (int i = 0; i < 200 && !rested; i++)
         {
             float due = game.Scene.SecondsUntilNextWork();
-            if (due > 0.5f) break; // at rest: only the clock's next second is due
-            game.Scene.Step(default, MathF.Max(due, TestGame.Frame));
+            rested = due > 0.5f; // only the clock's next second is due: the frame showing does not keep the table awake
+            if (!rested) game.Scene.Step(default, MathF.Max(due, TestGame.Frame));
         }
+
+        Assert.True(rested, "the table never came to rest with the focus showing");
 
         Transform left = game.Scene.FindObject("FocusBar2")!.Transform;
         (Vector2 centre, Vector2 size) = keys.Keys.FocusedPart();
