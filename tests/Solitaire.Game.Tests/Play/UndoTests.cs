@@ -142,9 +142,10 @@ public class UndoTests
     public void A_whole_game_with_moves_taken_back_and_played_again_along_the_way_ends_in_the_win()
     {
         (TestGame game, PlayerDriver player) = Dealt();
-        int played = 0, undos = 0, redos = 0;
+        int played = 0, undos = 0, redos = 0, cardMoves = 0;
+        EventManager.Instance!.OnMove += () => cardMoves++;
 
-        int moves = player.PlayToWin(perform: move =>
+        player.PlayToWin(perform: move =>
         {
             string before = TableDump.Of(game);
             player.Perform(move);
@@ -178,7 +179,7 @@ public class UndoTests
         Assert.Equal(1, game.Log.Count("You have won!"));
         int shown = MovesShown(game);
         Assert.Equal(game.Log.Count("Undo") + game.Log.Count("Redo"), undos + redos);
-        Assert.True(shown >= undos + redos + (moves / 2), $"{shown} moves shown");
+        Assert.Equal(cardMoves + undos + redos, shown); // every move, and every undo and redo, counted once
 
         // the end screen's score is 250 less every counted move, the undos and redos among them
         game.StepSeconds(9f);
