@@ -94,6 +94,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--undo-check")
+        {
+            UndoCheck.Run();
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--seed-check")
         {
             SeedCheck();

@@ -327,9 +327,10 @@ internal sealed class GameWindow : Game
 
         KeySet down, withCtrl, withShift;
         bool quit;
+        KeyModifiers modifiers;
         if (_watch is not null)
         {
-            down = _keyEvents.Drain(out withCtrl, out withShift);
+            down = _keyEvents.Drain(out withCtrl, out withShift, out modifiers);
             quit = withCtrl.Contains(Key.Q);
         }
         else
@@ -343,6 +344,7 @@ internal sealed class GameWindow : Game
             withCtrl = ctrl ? down : default;
             withShift = keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift) ? down : default;
             quit = down.Contains(Key.Q) && ctrl;
+            modifiers = KeyboardAdapter.Modifiers(ctrl, keyboard.IsKeyDown(Keys.LeftShift) || keyboard.IsKeyDown(Keys.RightShift), keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt));
         }
 
         if (quit)
@@ -360,7 +362,7 @@ internal sealed class GameWindow : Game
         _lastWheel = mouse.ScrollWheelValue;
         _lastMouse = mouse;
 
-        InputSnapshot snapshot = _pointer.NextFrame(down, _typed.Take(), wheel) with { KeysDownWithCtrl = withCtrl, KeysDownWithShift = withShift };
+        InputSnapshot snapshot = _pointer.NextFrame(down, _typed.Take(), wheel) with { KeysDownWithCtrl = withCtrl, KeysDownWithShift = withShift, Modifiers = down.IsEmpty ? KeyModifiers.None : modifiers };
         double now = _frameClock.Elapsed.TotalSeconds;
         float elapsed = (float)(now - _lastStep);
         _lastStep = now;

@@ -630,7 +630,7 @@ public class HudTests
             Assert.Equal(background.G, camera.G, 4);
             Assert.Equal(background.B, camera.B, 4);
             UiImage[] graphics = Hud(game).Graphics;
-            Assert.Equal(5, graphics.Length); // three bar buttons, Next deal, Keep playing
+            Assert.Equal(6, graphics.Length); // four bar buttons, Next deal, Keep playing
             foreach (UiImage graphic in graphics)
             {
                 Assert.Equal(tint.R, graphic.Color.R, 3);

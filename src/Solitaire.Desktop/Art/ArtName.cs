@@ -15,6 +15,7 @@ public enum ArtKind : byte
     SwitchOn,
     SwitchOff,
     Gear,
+    Bar,
 }
 
 public enum CardSuit : byte { Clubs, Diamonds, Hearts, Spades }
@@ -22,8 +23,8 @@ public enum CardSuit : byte { Clubs, Diamonds, Hearts, Spades }
 /// <summary>
 /// A sprite name read as art: "card/&lt;suit letter&gt;&lt;rank&gt;" (CA, D10, SK …) for the 52 faces,
 /// "card/back", "slot/foundation", "slot/column", "stock/button", "stock/count/&lt;n&gt;" (the number
-/// of cards left to draw, 1 to 99; in <see cref="Rank"/>), "fx/spark", "ui/star", the settings switch's knobs "ui/switch-on" and "ui/switch-off", and
-/// the settings button's "ui/gear".
+/// of cards left to draw, 1 to 99; in <see cref="Rank"/>), "fx/spark", "ui/star", the settings switch's knobs "ui/switch-on" and "ui/switch-off",
+/// the settings button's "ui/gear" and "fx/bar" (a plain white rectangle, tinted and stretched where it is drawn).
 /// </summary>
 internal readonly record struct ArtName(ArtKind Kind, CardSuit Suit = CardSuit.Clubs, int Rank = 0)
 {
@@ -46,6 +47,7 @@ internal readonly record struct ArtName(ArtKind Kind, CardSuit Suit = CardSuit.C
         "ui/switch-on" => new ArtName(ArtKind.SwitchOn),
         "ui/switch-off" => new ArtName(ArtKind.SwitchOff),
         "ui/gear" => new ArtName(ArtKind.Gear),
+        "fx/bar" => new ArtName(ArtKind.Bar),
         _ when name.StartsWith("card/", StringComparison.Ordinal) => ParseFace(name.AsSpan(5)),
         _ when name.StartsWith(CountPrefix, StringComparison.Ordinal) => ParseCount(name.AsSpan(CountPrefix.Length)),
         _ => new ArtName(ArtKind.Unknown),

@@ -64,6 +64,7 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
             case ArtKind.SwitchOn: PaintKnob(canvas, on: true); break;
             case ArtKind.SwitchOff: PaintKnob(canvas, on: false); break;
             case ArtKind.Gear: PaintGear(canvas); break;
+            case ArtKind.Bar: canvas.Fill(new RoundRect(0f, 0f, width, height, 0f), Rgba.White); break;
             default: canvas.Fill(new RoundRect(0f, 0f, width, height, width * 0.07f), Rgba.White); break;
         }
 

@@ -2,8 +2,12 @@ using Solitaire.Engine.Input;
 
 namespace Solitaire.Desktop.Input;
 
-/// <summary>A key that went down, as the window system reported it, with whether Ctrl and Shift were held.</summary>
-internal readonly record struct KeyEvent(Key Key, bool Ctrl, bool Shift = false);
+/// <summary>A key that went down, as the window system reported it, with whether Ctrl, Shift and Alt were held.</summary>
+internal readonly record struct KeyEvent(Key Key, bool Ctrl, bool Shift = false, bool Alt = false)
+{
+    public KeyModifiers Modifiers =>
+        (Ctrl ? KeyModifiers.Ctrl : KeyModifiers.None) | (Shift ? KeyModifiers.Shift : KeyModifiers.None) | (Alt ? KeyModifiers.Alt : KeyModifiers.None);
+}
 
 /// <summary>
 /// Keys that went down since the last frame, collected from the window system's event watch (which may
@@ -35,19 +39,32 @@ internal sealed class KeyEventQueue(int capacity = 64)
     }
 
     /// <summary>The keys that went down since the last call; <paramref name="ctrlQ"/> tells whether Q went down with Ctrl held.</summary>
-    public KeySet Drain(out bool ctrlQ)
+    public KeySet Drain(out bool ctrlQ) => Drain(out ctrlQ, out _);
+
+    /// <summary>
+    /// The keys that went down since the last call, and the modifiers held as they went down (all the
+    /// frame's keys together: one frame rarely holds two presses).
+    /// </summary>
+    public KeySet Drain(out bool ctrlQ, out KeyModifiers modifiers)
     {
-        KeySet down = Drain(out KeySet withCtrl, out _);
+        KeySet down = Drain(out KeySet withCtrl, out _, out modifiers);
         ctrlQ = withCtrl.Contains(Key.Q);
         return down;
     }
 
     /// <summary>The keys that went down since the last call, and of those the ones that went down with Ctrl or Shift held.</summary>
-    public KeySet Drain(out KeySet withCtrl, out KeySet withShift)
+    public KeySet Drain(out KeySet withCtrl, out KeySet withShift) => Drain(out withCtrl, out withShift, out _);
+
+    /// <summary>
+    /// The keys that went down since the last call; of those, the ones that went down with Ctrl or
+    /// Shift held; and every modifier held as any of them went down.
+    /// </summary>
+    public KeySet Drain(out KeySet withCtrl, out KeySet withShift, out KeyModifiers modifiers)
     {
         KeySet down = default;
         withCtrl = default;
         withShift = default;
+        modifiers = KeyModifiers.None;
         lock (_gate)
         {
             for (int i = 0; i < _count; i++)
@@ -56,6 +73,7 @@ internal sealed class KeyEventQueue(int capacity = 64)
                 down = down.With(e.Key);
                 if (e.Ctrl) withCtrl = withCtrl.With(e.Key);
                 if (e.Shift) withShift = withShift.With(e.Key);
+                modifiers |= e.Modifiers;
             }
 
             _count = 0;

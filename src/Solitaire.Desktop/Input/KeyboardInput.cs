@@ -16,6 +16,9 @@ internal sealed class KeyboardAdapter
 
     public static Key ToKey(Keys key) => (uint)key < (uint)Map.Length ? Map[(int)key] : Key.None;
 
+    /// <summary>The modifiers from which of Ctrl, Shift and Alt are held.</summary>
+    public static KeyModifiers Modifiers(bool ctrl, bool shift, bool alt) => new KeyEvent(Key.None, ctrl, shift, alt).Modifiers;
+
     /// <summary>Takes the keys held now and returns those that were not held in the previous frame.</summary>
     public KeySet Next(ReadOnlySpan<Keys> heldNow)
     {

@@ -21,6 +21,7 @@ internal sealed unsafe class SdlEventWatch : IDisposable
 
     private const ushort CtrlMask = 0x0040 | 0x0080;
     private const ushort ShiftMask = 0x0001 | 0x0002;
+    private const ushort AltMask = 0x0100 | 0x0200;
 
     private static PointerEventQueue? s_pointer;
     private static KeyEventQueue? s_keys;
@@ -107,8 +108,8 @@ internal sealed unsafe class SdlEventWatch : IDisposable
                 s_typed?.Add(new ReadOnlySpan<byte>(e + 12, 32));
                 break;
             case KeyDown when e[13] == 0:
-                ushort modifiers = *(ushort*)(e + 24);
-                s_keys?.Post(new KeyEvent(SdlKeys.ToKey(*(int*)(e + 20)), (modifiers & CtrlMask) != 0, (modifiers & ShiftMask) != 0));
+                ushort mods = *(ushort*)(e + 24);
+                s_keys?.Post(new KeyEvent(SdlKeys.ToKey(*(int*)(e + 20)), (mods & CtrlMask) != 0, (mods & ShiftMask) != 0, (mods & AltMask) != 0));
                 break;
         }
 

@@ -12,6 +12,16 @@ public enum Key : byte
     Escape, Enter, Space, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End,
 }
 
+/// <summary>The modifier keys held while keys went down.</summary>
+[Flags]
+public enum KeyModifiers : byte
+{
+    None = 0,
+    Ctrl = 1,
+    Shift = 2,
+    Alt = 4,
+}
+
 /// <summary>A set of keys as a bit mask (every <see cref="Key"/> value is below 128).</summary>
 public readonly record struct KeySet(ulong Low, ulong High)
 {
@@ -56,6 +66,9 @@ public readonly record struct InputSnapshot
     /// <summary>Of <see cref="KeysDown"/>, those that went down while Shift was held.</summary>
     public KeySet KeysDownWithShift { get; init; }
 
+    /// <summary>The modifier keys held when this frame's keys went down.</summary>
+    public KeyModifiers Modifiers { get; init; }
+
     /// <summary>Text typed in this frame, or null.</summary>
     public string? TypedText { get; init; }
 
@@ -89,6 +102,12 @@ public sealed class InputState
 
     /// <summary>The key went down in this frame with Shift held.</summary>
     public bool GetKeyDownWithShift(Key key) => _snapshot.KeysDown.Contains(key) && _snapshot.KeysDownWithShift.Contains(key);
+
+    /// <summary>The modifier keys held when this frame's keys went down.</summary>
+    public KeyModifiers Modifiers => _snapshot.Modifiers;
+
+    /// <summary>The key went down in this frame with exactly these modifiers held (Ctrl+Z is not Ctrl+Shift+Z).</summary>
+    public bool GetKeyDown(Key key, KeyModifiers modifiers) => _snapshot.KeysDown.Contains(key) && _snapshot.Modifiers == modifiers;
     public string? TypedText => _snapshot.TypedText;
 
     /// <summary>Keyboard focus is in a text field: keys are text, not shortcuts.</summary>

@@ -34,6 +34,12 @@ public class UiButton : UiElement
     /// <summary>A key that clicks the button when it goes down.</summary>
     public Key? Shortcut { get; set; }
 
+    /// <summary>
+    /// The modifiers <see cref="Shortcut"/> needs, exactly (Ctrl alone is not Ctrl+Shift). None: the
+    /// key alone clicks the button, whatever modifiers are held.
+    /// </summary>
+    public KeyModifiers ShortcutModifiers { get; set; }
+
     /// <summary>The caption, when the button has one (the builder sets it).</summary>
     public UiLabel? Label { get; set; }
 

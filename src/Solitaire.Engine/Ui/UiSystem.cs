@@ -69,6 +69,12 @@ public sealed class UiSystem
     /// </summary>
     public Func<bool>? ShortcutsHeldBack { get; set; }
 
+    /// <summary>
+    /// Asked for each key of a button's shortcut that went down: while it answers true for a key, that
+    /// key clicks no button (the scene below has it to itself).
+    /// </summary>
+    public Func<Key, bool>? ShortcutKeyHeldBack { get; set; }
+
     /// <summary>The tooltip text on screen, or null.</summary>
     public string? VisibleTooltip { get; private set; }
 
@@ -180,6 +186,8 @@ public sealed class UiSystem
             UiButton b = _buttons[i];
             if (b.Shortcut is not { } key || key == Key.None) continue;
             if (!input.GetKeyDown(key) || taken.Contains(key) || !b.EffectivelyInteractable) continue;
+            if (b.ShortcutModifiers != KeyModifiers.None && input.Modifiers != b.ShortcutModifiers) continue;
+            if (ShortcutKeyHeldBack?.Invoke(key) == true) continue;
             taken = taken.With(key);
             _shortcutClicks.Add(b);
         }

@@ -147,6 +147,12 @@ public sealed class GameManager : Component
         Scene.FindFirst<CardManager>()?.AutoClick();
     }
 
+    /// <summary>Takes the last move back.</summary>
+    public void Undo() => Table?.GetComponent<MoveHistory>()?.Undo();
+
+    /// <summary>Plays the last move taken back again.</summary>
+    public void Redo() => Table?.GetComponent<MoveHistory>()?.Redo();
+
     /// <summary>A won game moves the deal seed on at once.</summary>
     private void OnGameCompleted() => RemoteConfig.Instance?.GetSeed();
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Audio;
+using Solitaire.Engine.Input;
 using Solitaire.Engine.Particles;
 using Solitaire.Engine.Physics;
 using Solitaire.Engine.Rendering;
@@ -46,6 +47,8 @@ public static class GameSceneBuilder
         // The buttons' keys all act on the table: none of them fires while the pointer holds a card
         // or an interstitial covers the table.
         scene.Ui.ShortcutsHeldBack = () => scene.FindFirst<CardManager>() is { HoldsCard: true } || MobileManager.InterstitialOnScreen;
+        // While the keyboard focus shows, Enter picks up and puts down cards instead of pressing a button.
+        scene.Ui.ShortcutKeyHeldBack = key => key == Key.Enter && scene.FindFirst<KeyboardPlay>() is { FocusShown: true };
 
         SceneObject cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Transform.Position = TableLayout.CameraStart;
@@ -152,6 +155,7 @@ public static class GameSceneBuilder
         Sprite foundationSlot = scene.Sprites.Get("slot/foundation", TableLayout.CardSize);
         Sprite back = scene.Sprites.Get("card/back", TableLayout.CardSize);
         Sprite stockButton = scene.Sprites.Get("stock/button", TableLayout.CardSize);
+        Sprite focusBar = scene.Sprites.Get("fx/bar", Vector2.One);
         // a count sign for every number of cards the stock can hold, up to the 24 the deal leaves
         int dealt = Solitaire.ColumnCount * (Solitaire.ColumnCount + 1) / 2;
         var counts = new Sprite[deck.Count - dealt + 1];
@@ -168,6 +172,8 @@ public static class GameSceneBuilder
             ScoreKeeper watch = root.AddComponent<ScoreKeeper>();
             watch.DeveloperWinKey = options.DeveloperWinKey;
             root.AddComponent<HintManager>();
+            root.AddComponent<MoveHistory>();
+            root.AddComponent<KeyboardPlay>().FrameSprite = focusBar;
             ColumnFan fan = root.AddComponent<ColumnFan>();
             fan.Table = table;
             fan.BottomBar = hud()?.GameUIBottom;

@@ -33,7 +33,7 @@ public static class HudBuilder
     private static readonly Color4 AccentText = new(0.16f, 0.1f, 0.02f, 1f);
     private static readonly Color4 DimColor = new(0f, 0f, 0f, 0.6f);
     private static readonly Color4 CardColor = new(0.09f, 0.11f, 0.13f, 0.97f);
-    private static readonly Vector2 BarButtonSize = new(152f, 56f);
+    private static readonly Vector2 BarButtonSize = new(126f, 56f);
 
     public static UIManager Build(Scene scene, GameManager controller)
     {
@@ -58,15 +58,16 @@ public static class HudBuilder
 
         UiImage bottom = UiBuilder.Panel(hud, "GameUIBottom", UiLayout.BottomStrip(BottomBarHeight), BarColor);
         manager.GameUIBottom = bottom.Rect;
-        UiButton newGame = BarButton(bottom, "NewGameButton", "New game", -176f, null, graphics);
+        UiButton newGame = BarButton(bottom, "NewGameButton", "New game", -198f, null, graphics);
         newGame.Shortcut = Key.N;
         newGame.Tooltip = "Deal a new game (N or F2)";
-        UiButton replay = BarButton(bottom, "ReplayButton", "Replay", 0f, controller.ReplayGame, graphics);
+        UiButton replay = BarButton(bottom, "ReplayButton", "Replay", -66f, controller.ReplayGame, graphics);
         replay.Shortcut = Key.R;
         replay.Tooltip = "Play this deal again from the start (R)";
-        UiButton hint = BarButton(bottom, "HintButton", "Hint", 176f, controller.Hint, graphics);
+        UiButton hint = BarButton(bottom, "HintButton", "Hint", 66f, controller.Hint, graphics);
         hint.Shortcut = Key.H;
         hint.Tooltip = "Show a card that can move (H)";
+        UndoButtons.Build(bottom, controller, BarButtonSize, 198f, graphics);
 
         // A button takes one key; F2 gets a second button that draws nothing and lets the pointer through.
         SceneObject f2 = UiBuilder.Group(bottom, "NewGameF2", UiLayout.Centered(Vector2.Zero)).SceneObject;

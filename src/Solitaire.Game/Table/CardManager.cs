@@ -2,6 +2,7 @@ using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Physics;
 using Solitaire.Engine.Rendering;
+using Solitaire.Engine.Tweening;
 using ui;
 using Utils;
 
@@ -47,6 +48,9 @@ public sealed class CardManager : Component
     private readonly Action<bool> _onSettingPanelToggle;
     private Transform? _stockButton;
     private readonly Action _stockButtonRest;
+    private MoveHistory? _history;
+    private int _drawsPending;
+    private TweenHandle _nextPass;
 
     public CardManager()
     {
@@ -62,6 +66,7 @@ public sealed class CardManager : Component
         _mainCamera = Scene.MainCamera;
         _solitaire = Scene.FindFirst<Solitaire>();
         _sound = Scene.FindFirst<SoundManager>();
+        _history = _solitaire?.GetComponent<MoveHistory>();
         Deck(FirstDrawDelay);
         EventManager bus = EventManager.Instance!;
         bus.OnGameCompleted += _onGameCompleted;
@@ -95,21 +100,30 @@ public sealed class CardManager : Component
         SceneObject hit = _hits[0].SceneObject;
         if (hit.CompareTag(DeckTag))
         {
-            // The stock's own object takes the press, so its hit area keeps its size while its
-            // button punches. A press while the last punch still runs starts again from the rest
-            // scale: punches never build on one another and the button comes back to its size.
-            _stockButton = hit.GetComponent<DeckManager>()?.DeckButton?.Transform ?? hit.Transform;
-            Scene.Tweens.Kill(_stockButton);
-            _stockButton.LocalScale = StockRestScale;
-            Scene.Tweens.PunchScale(_stockButton, StockPunch, 0.2f, 2, 1f).OnComplete(_stockButtonRest);
-            _sound?.PlayDraw();
-            Deck(0f);
+            PressStock(hit);
         }
         else if (hit.CompareTag(Selectable.CardTag))
         {
             _dragTime = Scene.Clock.Time;
             SelectCard(hit);
         }
+    }
+
+    /// <summary>
+    /// A press on the stock: its button punches and the stock draws at once. The stock's own object
+    /// takes the press, so its hit area keeps its size while its button punches. A press while the
+    /// last punch still runs starts again from the rest scale: punches never build on one another and
+    /// the button comes back to its size.
+    /// </summary>
+    internal void PressStock(SceneObject stock)
+    {
+        _stockButton = stock.GetComponent<DeckManager>()?.DeckButton?.Transform ?? stock.Transform;
+        Scene.Tweens.Kill(_stockButton);
+        _stockButton.LocalScale = StockRestScale;
+        Scene.Tweens.PunchScale(_stockButton, StockPunch, 0.2f, 2, 1f).OnComplete(_stockButtonRest);
+        _sound?.PlayDraw();
+        _history?.BeforeDraw();
+        Deck(0f);
     }
 
     private void StockButtonRest()
@@ -218,7 +232,7 @@ public sealed class CardManager : Component
     /// A card takes the dropped card on itself; a slot only while its pile is empty. Dealt cards lie
     /// on a column slot without being linked to it, so the slot's own links cannot tell.
     /// </summary>
-    private bool TakesCards(Selectable node)
+    internal bool TakesCards(Selectable node)
     {
         if (node.SceneObject.CompareTag(Selectable.CardTag)) return true;
         if (node.Top) return node.Value == 0;
@@ -268,6 +282,7 @@ public sealed class CardManager : Component
     public void Stack(Selectable selectedCard, Selectable target)
     {
         if (selectedCard.Top && target.Top) return;
+        _history?.BeforeMove(selectedCard);
         Solitaire table = _solitaire!;
         selectedCard.Move(target);
         target.SetChild(selectedCard);
@@ -326,7 +341,7 @@ public sealed class CardManager : Component
         }
 
         if (CheckTop(NotInHand(_solitaire.GetCard(_solitaire.GetDeckCard())))) any = true;
-        if (any) Scene.Tweens.DelayedCall(AutoCompleteStep, _autoClick);
+        if (any) _nextPass = Scene.Tweens.DelayedCall(AutoCompleteStep, _autoClick);
     }
 
     /// <summary>
@@ -345,10 +360,21 @@ public sealed class CardManager : Component
     }
 
     /// <summary>The stock shows its next card after <paramref name="delay"/> seconds of real time.</summary>
-    public void Deck(float delay) => Scene.Tweens.DelayedCall(delay, _dealFromDeck);
+    public void Deck(float delay)
+    {
+        _drawsPending++;
+        Scene.Tweens.DelayedCall(delay, _dealFromDeck);
+    }
+
+    /// <summary>A draw asked for is still to come.</summary>
+    public bool DrawPending => _drawsPending > 0;
+
+    /// <summary>Auto-complete has a pass still to come.</summary>
+    public bool AutoCompleting => _nextPass.IsActive;
 
     private void DealFromDeck()
     {
+        _drawsPending--;
         // a draw still pending when the table went away draws nothing
         if (_solitaire is { SceneObject.IsDestroyed: false }) _solitaire.DealFromDeck();
     }

@@ -113,7 +113,7 @@ public sealed class DeckManager : Component
     /// still to draw in this pass while it shows a card; the turn-over sign on an empty slot once
     /// this pass is drawn out and the press starts the next one; a bare slot when no name is left.
     /// </summary>
-    private void ShowStock()
+    internal void ShowStock()
     {
         int left = _deck.Count - _currentCardId;
         SpriteRenderer? sign = DeckButton?.GetComponent<SpriteRenderer>();

@@ -11,7 +11,7 @@ namespace solitaire;
 /// column slot). It knows the card's identity and where it lies, shows its face or back, and runs
 /// every animation of a single card: lift, return, glide, refusal shake, hint flash and the finale.
 /// </summary>
-public sealed class Selectable : Component
+public sealed partial class Selectable : Component
 {
     public const string CardTag = "Card";
     public const string TopTag = "Top";

@@ -37,6 +37,7 @@ public class ArtNameTests
     [InlineData("ui/switch-off", ArtKind.SwitchOff)]
     [InlineData("ui/gear", ArtKind.Gear)]
     [InlineData("ui/switch", ArtKind.Unknown)]
+    [InlineData("fx/bar", ArtKind.Bar)]
     [InlineData("stock/count/0", ArtKind.Unknown)]
     [InlineData("stock/count/07", ArtKind.Unknown)]
     [InlineData("stock/count/100", ArtKind.Unknown)]

@@ -71,6 +71,13 @@ public class ArtPainterTests
     }
 
     [Fact]
+    public void The_bar_is_white_to_its_very_corners_so_it_stretches_to_any_thin_line()
+    {
+        Canvas c = Painter.Paint(ArtName.Parse("fx/bar"), 8, 8);
+        foreach ((int x, int y) in new[] { (0, 0), (7, 0), (0, 7), (7, 7), (4, 4) }) Assert.Equal(new Rgba(1f, 1f, 1f, 1f), c[x, y]);
+    }
+
+    [Fact]
     public void An_unknown_name_paints_a_plain_white_card()
     {
         Canvas c = Painter.Paint(ArtName.Parse("no/such/picture"), Width, Height);

@@ -119,4 +119,24 @@ public class KeyEventTests
         Assert.Equal(default(KeySet).With(Key.V), withCtrl);
         Assert.Equal(default(KeySet).With(Key.Enter), withShift);
     }
+
+    [Fact]
+    public void The_modifiers_held_as_keys_went_down_come_with_the_frame_and_are_gone_in_the_next()
+    {
+        var queue = new KeyEventQueue();
+        queue.Post(new KeyEvent(Key.Z, Ctrl: true, Shift: true));
+        Assert.True(queue.Drain(out _, out KeyModifiers modifiers).Contains(Key.Z));
+        Assert.Equal(KeyModifiers.Ctrl | KeyModifiers.Shift, modifiers);
+
+        queue.Post(new KeyEvent(Key.Y, Ctrl: true));
+        queue.Drain(out _, out modifiers);
+        Assert.Equal(KeyModifiers.Ctrl, modifiers);
+
+        queue.Post(new KeyEvent(Key.D, Ctrl: false, Alt: true));
+        queue.Drain(out _, out modifiers);
+        Assert.Equal(KeyModifiers.Alt, modifiers);
+        Assert.True(queue.Drain(out _, out modifiers).IsEmpty);
+        Assert.Equal(KeyModifiers.None, modifiers);
+        Assert.Equal(KeyModifiers.Ctrl | KeyModifiers.Alt, KeyboardAdapter.Modifiers(ctrl: true, shift: false, alt: true));
+    }
 }

@@ -243,6 +243,51 @@ public class UiButtonTests
             Assert.Equal(1, clicks.Count);
         }
 
+        [Theory]
+        [InlineData("plain key", KeyModifiers.None, "plain")]
+        [InlineData("Ctrl", KeyModifiers.Ctrl, "ctrl")]
+        [InlineData("Ctrl and Shift", KeyModifiers.Ctrl | KeyModifiers.Shift, "ctrl+shift")]
+        [InlineData("Shift alone", KeyModifiers.Shift, "plain")]
+        [InlineData("Ctrl and Alt", KeyModifiers.Ctrl | KeyModifiers.Alt, "plain")]
+        public void A_shortcut_with_modifiers_needs_exactly_those_and_a_plain_one_takes_any(string name, KeyModifiers held, string expected)
+        {
+            var f = new UiFixture();
+            var clicked = new List<string>();
+            UiButton Make(string label, KeyModifiers needs, float y)
+            {
+                UiButton b = UiBuilder.Button(f.Canvas, label, label, UiLayout.At(UiLayout.Top, new(100, 40), new(0, y)), Color4.White, () => clicked.Add(label));
+                b.Shortcut = Key.Z;
+                b.ShortcutModifiers = needs;
+                return b;
+            }
+
+            Make("plain", KeyModifiers.None, 0f); // made first: the last to be asked for a shared key
+            Make("ctrl", KeyModifiers.Ctrl, -50f);
+            Make("ctrl+shift", KeyModifiers.Ctrl | KeyModifiers.Shift, -100f);
+            f.Frame(new InputSnapshot { KeysDown = default(KeySet).With(Key.Z), Modifiers = held });
+            Assert.True(string.Join(",", clicked) == expected, $"{name}: clicked [{string.Join(",", clicked)}]");
+            Assert.True(f.Scene.Input.GetKeyDown(Key.Z, held), name);
+            Assert.False(f.Scene.Input.GetKeyDown(Key.Z, held ^ KeyModifiers.Shift), name);
+        }
+
+        [Fact]
+        public void A_key_the_scene_holds_back_clicks_nothing_while_other_keys_still_do()
+        {
+            (UiFixture f, UiButton b, Counter clicks) = NewButton();
+            b.Shortcut = Key.Enter;
+            var other = new Counter();
+            UiButton hint = UiBuilder.Button(f.Canvas, "Hint", "Hint", UiLayout.At(UiLayout.Top, new(100, 40)), Color4.White, other.Hit);
+            hint.Shortcut = Key.H;
+            bool focusShown = true;
+            f.Scene.Ui.ShortcutKeyHeldBack = key => focusShown && key == Key.Enter;
+
+            f.Keys(Key.Enter, Key.H);
+            Assert.Equal((0, 1), (clicks.Count, other.Count));
+            focusShown = false;
+            f.Keys(Key.Enter);
+            Assert.Equal(1, clicks.Count);
+        }
+
         [Fact]
         public void Shared_key_clicks_only_the_top_most_live_interactable_button()
         {

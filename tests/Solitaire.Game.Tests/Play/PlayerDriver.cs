@@ -116,7 +116,8 @@ internal sealed class PlayerDriver(TestGame game)
     /// Follows a winning line; whenever the table does not end where the model expected (a drop that
     /// found another target first), it searches again from what the table shows.
     /// </summary>
-    public int PlayToWin(int maxMoves = 600)
+    /// <param name="perform">Plays one move of the line instead of <see cref="Perform"/>; false ends the game there.</param>
+    public int PlayToWin(int maxMoves = 600, Func<PlayerMove, bool>? perform = null)
     {
         List<PlayerMove>? line = Solver.Solve(Read()) ?? throw new InvalidOperationException("no winning line found");
         int played = 0;
@@ -126,7 +127,8 @@ internal sealed class PlayerDriver(TestGame game)
             if (next >= line.Count) return played;
             TableModel expected = Read();
             Solver.Play(expected, line[next]);
-            Perform(line[next]);
+            if (perform is null) Perform(line[next]);
+            else if (!perform(line[next])) return played;
             played++;
             next++;
             if (Game.Handle.Controller.Table is null) return played;
