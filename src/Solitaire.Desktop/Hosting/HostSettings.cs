@@ -2,8 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Solitaire.Engine.Diagnostics;
-using Solitaire.Platform.Localisation;
 using Solitaire.Platform.Analytics;
+using Solitaire.Platform.Localisation;
 
 namespace Solitaire.Desktop.Hosting;
 

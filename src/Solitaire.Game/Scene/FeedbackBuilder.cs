@@ -39,6 +39,8 @@ public static class FeedbackBuilder
     private static readonly Color4 FieldColor = new(0.96f, 0.96f, 0.94f, 1f);
     private static readonly Color4 SoftText = new(1f, 1f, 1f, 0.85f);
     private static readonly Color4 PillColor = new(0f, 0f, 0f, 0.35f);
+    private static readonly Color4 IconBack = new(1f, 1f, 1f, 0.14f);
+    private static readonly Color4 IconInk = new(0.15f, 0.2f, 0.17f, 1f);
     private static readonly Color4 AccentColor = new(0.98f, 0.76f, 0.26f, 1f);
     private static readonly Color4 AccentText = new(0.16f, 0.1f, 0.02f, 1f);
     private static readonly Color4 QuietButton = new(0.24f, 0.27f, 0.3f, 1f);
@@ -94,8 +96,16 @@ public static class FeedbackBuilder
     /// <summary>The top bar's small button that opens the panel; F does the same.</summary>
     public static UiButton AddOpenButton(UiImage topBar, TrelloPanel panel)
     {
-        UiButton open = UiBuilder.Button(topBar, "FeedbackButton", FeedbackTexts.OpenButton,
-            UiLayout.Centered(new Vector2(84f, 30f), new Vector2(146f, 12f)), PillColor, panel.Open, fontSize: 15f, textColor: SoftText, cornerRadius: 15f, bold: false);
+        // a round icon beside the statistics one: a speech bubble with three dots
+        UiButton open = UiBuilder.Button(topBar, "FeedbackButton", null,
+            UiLayout.At(UiLayout.Left, new Vector2(HudBuilder.IconSide, HudBuilder.IconSide), new Vector2(166f, 0f)), IconBack, panel.Open, cornerRadius: HudBuilder.IconSide / 2f);
+        UiImage bubble = UiBuilder.Panel(open, "Bubble", UiLayout.Centered(new Vector2(22f, 15f), new Vector2(0f, 1.5f)), Color4.White, 5f, blocksInput: false);
+        UiBuilder.Panel(open, "Tail", UiLayout.Centered(new Vector2(5f, 5f), new Vector2(-5f, -7f)), Color4.White, 1f, blocksInput: false);
+        for (int i = 0; i < 3; i++)
+        {
+            UiBuilder.Panel(bubble, "Dot" + i, UiLayout.Centered(new Vector2(3.2f, 3.2f), new Vector2((i - 1) * 5.5f, 0f)), IconInk, 1.6f, blocksInput: false);
+        }
+
         open.Shortcut = Key.F;
         open.Tooltip = FeedbackTexts.OpenTooltip;
         return open;

@@ -33,7 +33,27 @@ public static class HudBuilder
     private static readonly Color4 AccentText = new(0.16f, 0.1f, 0.02f, 1f);
     private static readonly Color4 DimColor = new(0f, 0f, 0f, 0.6f);
     private static readonly Color4 CardColor = new(0.09f, 0.11f, 0.13f, 0.97f);
-    private static readonly Vector2 BarButtonSize = new(126f, 56f);
+    /// <summary>
+    /// The bottom bar's buttons, left to right (New game, Replay, Hint, Undo): their widths, each
+    /// as wide as its longest caption needs, 12 units apart across the 540-unit bar.
+    /// </summary>
+    public static readonly float[] BarButtonWidths = [150f, 122f, 110f, 100f];
+
+    public const float BarButtonHeight = 56f;
+    private const float BarButtonGap = 12f;
+    private const float BarButtonFont = 22f;
+
+    /// <summary>The middle of the bottom bar's button <paramref name="index"/>, across from the bar's middle.</summary>
+    public static float BarButtonX(int index)
+    {
+        float total = (BarButtonWidths.Length - 1) * BarButtonGap;
+        foreach (float w in BarButtonWidths) total += w;
+        float x = -total / 2f;
+        for (int i = 0; i < index; i++) x += BarButtonWidths[i] + BarButtonGap;
+        return x + (BarButtonWidths[index] / 2f);
+    }
+
+    private static Vector2 BarButtonSize(int index) => new(BarButtonWidths[index], BarButtonHeight);
 
     public static UIManager Build(Scene scene, GameManager controller)
     {
@@ -58,16 +78,16 @@ public static class HudBuilder
 
         UiImage bottom = UiBuilder.Panel(hud, "GameUIBottom", UiLayout.BottomStrip(BottomBarHeight), BarColor);
         manager.GameUIBottom = bottom.Rect;
-        UiButton newGame = BarButton(bottom, "NewGameButton", "New game", -198f, null, graphics);
+        UiButton newGame = BarButton(bottom, "NewGameButton", "New game", 0, null, graphics);
         newGame.Shortcut = Key.N;
         newGame.Tooltip = "Deal a new game (N or F2)";
-        UiButton replay = BarButton(bottom, "ReplayButton", "Replay", -66f, controller.ReplayGame, graphics);
+        UiButton replay = BarButton(bottom, "ReplayButton", "Replay", 1, controller.ReplayGame, graphics);
         replay.Shortcut = Key.R;
         replay.Tooltip = "Play this deal again from the start (R)";
-        UiButton hint = BarButton(bottom, "HintButton", "Hint", 66f, controller.Hint, graphics);
+        UiButton hint = BarButton(bottom, "HintButton", "Hint", 2, controller.Hint, graphics);
         hint.Shortcut = Key.H;
         hint.Tooltip = "Show a card that can move (H)";
-        UndoButtons.Build(bottom, controller, BarButtonSize, 198f, graphics);
+        UndoButtons.Build(bottom, controller, BarButtonSize(3), BarButtonX(3), BarButtonFont, graphics);
 
         // A button takes one key; F2 gets a second button that draws nothing and lets the pointer through.
         SceneObject f2 = UiBuilder.Group(bottom, "NewGameF2", UiLayout.Centered(Vector2.Zero)).SceneObject;
@@ -95,11 +115,19 @@ public static class HudBuilder
         return manager;
     }
 
+    /// <summary>The deal number's room in the middle of the top bar: a longer one shrinks to fit.</summary>
+    public const float DealWidth = 128f;
+
+    /// <summary>The side of the top bar's round icon buttons (statistics, feedback, settings).</summary>
+    public const float IconSide = 36f;
+
     private static UiImage BuildTopBar(UiCanvas hud, UIManager manager)
     {
         UiImage top = UiBuilder.Panel(hud, "TopBar", UiLayout.TopStrip(TopBarHeight), BarColor);
-        var captionSize = new Vector2(140f, 20f);
-        var valueSize = new Vector2(140f, 34f);
+        // the time on the left and the moves on the right keep 100 units each; between them the
+        // statistics and feedback icons, the deal number in the middle, and the settings gear
+        var captionSize = new Vector2(100f, 20f);
+        var valueSize = new Vector2(100f, 34f);
 
         UiBuilder.Label(top, "TimeCaption", "Time", UiLayout.At(UiLayout.TopLeft, captionSize, new Vector2(20f, -6f)), 15f, CaptionColor, TextAlign.Left);
         manager.TimeText = UiBuilder.Label(top, "TimeText", "00:00", UiLayout.At(UiLayout.BottomLeft, valueSize, new Vector2(20f, 6f)), 28f, align: TextAlign.Left, bold: true);
@@ -107,16 +135,16 @@ public static class HudBuilder
         UiBuilder.Label(top, "MovesCaption", "Moves", UiLayout.At(UiLayout.TopRight, captionSize, new Vector2(-20f, -6f)), 15f, CaptionColor, TextAlign.Right);
         manager.MoveText = UiBuilder.Label(top, "MoveText", "0", UiLayout.At(UiLayout.BottomRight, valueSize, new Vector2(-20f, 6f)), 28f, align: TextAlign.Right, bold: true);
 
-        UiLabel deal = UiBuilder.Label(top, "DealText", "", UiLayout.Centered(new Vector2(220f, 40f)), 22f, SoftText);
+        UiLabel deal = UiBuilder.Label(top, "DealText", "", UiLayout.Centered(new Vector2(DealWidth, 40f)), 22f, SoftText);
         deal.ShrinkToFit = true;
         manager.DealText = deal;
         StatisticsBuilder.TopBarButton(top);
         return top;
     }
 
-    private static UiButton BarButton(UiImage bar, string name, string text, float x, Action? onClick, List<UiImage> graphics)
+    private static UiButton BarButton(UiImage bar, string name, string text, int index, Action? onClick, List<UiImage> graphics)
     {
-        UiButton button = UiBuilder.Button(bar, name, text, UiLayout.Centered(BarButtonSize, new Vector2(x, 0f)), Color4.White, onClick, fontSize: 24f);
+        UiButton button = UiBuilder.Button(bar, name, text, UiLayout.Centered(BarButtonSize(index), new Vector2(BarButtonX(index), 0f)), Color4.White, onClick, fontSize: BarButtonFont);
         graphics.Add(button.TargetImage!);
         return button;
     }

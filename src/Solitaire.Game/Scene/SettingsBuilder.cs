@@ -19,10 +19,10 @@ public static class SettingsBuilder
     public const int SettingsOrder = 25;
 
     public static readonly Vector2 CardSize = new(440f, 560f);
-    public static readonly Vector2 GearSize = new(44f, 44f);
+    public static readonly Vector2 GearSize = new(HudBuilder.IconSide, HudBuilder.IconSide);
 
     /// <summary>The gear sits in the top bar right of the deal number, clear of the move counter.</summary>
-    public static readonly Vector2 GearOffset = new(150f, 0f);
+    public static readonly Vector2 GearOffset = new(128f, 0f);
 
     public static readonly Vector2 SwitchSize = new(96f, 48f);
     public const float KnobSize = 40f;
@@ -93,7 +93,7 @@ public static class SettingsBuilder
         UiButton gear = UiBuilder.Button(topBar, "SettingsButton", null, UiLayout.Centered(GearSize, GearOffset), GearColor, panel.Toggle, cornerRadius: GearSize.Y / 2f);
         gear.Shortcut = Key.S;
         gear.Localize(null, LabelTexts.SettingsOpenTip);
-        UiBuilder.Image(gear, "Gear", UiLayout.Fill(7f), scene.Sprites.Get("ui/gear", GearSize));
+        UiBuilder.Image(gear, "Gear", UiLayout.Fill(5f), scene.Sprites.Get("ui/gear", GearSize));
         return panel;
     }
 

@@ -34,13 +34,14 @@ public static class StatisticsBuilder
     /// <summary>The top bar's chart button: three rising bars; the panel made by <see cref="Build"/> answers it.</summary>
     public static UiButton TopBarButton(UiImage topBar)
     {
-        UiButton button = UiBuilder.Button(topBar, ButtonName, null, UiLayout.At(UiLayout.Left, new Vector2(40f, 40f), new Vector2(118f, 0f)), IconBack, cornerRadius: 10f);
+        UiButton button = UiBuilder.Button(topBar, ButtonName, null,
+            UiLayout.At(UiLayout.Left, new Vector2(HudBuilder.IconSide, HudBuilder.IconSide), new Vector2(124f, 0f)), IconBack, cornerRadius: HudBuilder.IconSide / 2f);
         button.Shortcut = Key.T;
         button.Tooltip = StatisticsTexts.OpenTip;
         for (int i = 0; i < 3; i++)
         {
-            float h = 10f + (i * 7f);
-            UiBuilder.Panel(button, "IconBar" + i, UiLayout.At(UiLayout.BottomLeft, new Vector2(7f, h), new Vector2(8f + (i * 9f), 8f)), Color4.White, blocksInput: false);
+            float h = 8f + (i * 6f);
+            UiBuilder.Panel(button, "IconBar" + i, UiLayout.At(UiLayout.BottomLeft, new Vector2(5f, h), new Vector2(9.5f + (i * 6.5f), 8f)), Color4.White, blocksInput: false);
         }
 
         return button;

@@ -13,12 +13,12 @@ namespace solitaire;
 /// </summary>
 public static class UndoButtons
 {
-    public static UiButton Build(UiImage bottomBar, GameManager controller, Vector2 size, float x, List<UiImage> graphics)
+    public static UiButton Build(UiImage bottomBar, GameManager controller, Vector2 size, float x, float fontSize, List<UiImage> graphics)
     {
-        UiButton undo = UiBuilder.Button(bottomBar, "UndoButton", UndoTexts.Undo, UiLayout.Centered(size, new Vector2(x, 0f)), Color4.White, controller.Undo, fontSize: 24f);
+        UiButton undo = UiBuilder.Button(bottomBar, "UndoButton", "", UiLayout.Centered(size, new Vector2(x, 0f)), Color4.White, controller.Undo, fontSize: fontSize)
+            .Localize(LabelTexts.Undo, LabelTexts.UndoTip);
         undo.Shortcut = Key.Z;
         undo.ShortcutModifiers = KeyModifiers.Ctrl;
-        undo.Tooltip = UndoTexts.UndoTooltip;
         graphics.Add(undo.TargetImage!);
 
         KeyOnly(bottomBar, "RedoKey", Key.Y, KeyModifiers.Ctrl, controller.Redo);

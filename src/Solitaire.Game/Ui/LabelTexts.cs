@@ -39,6 +39,9 @@ public static class LabelTexts
     public const string ConfirmNewGame = "new_game.confirm";
     public const string ConfirmNewGameTip = "new_game.confirm.tip";
 
+    public const string Undo = "hud.undo";
+    public const string UndoTip = "hud.undo.tip";
+
     public const string SettingsTitle = "settings.title";
     public const string SettingsSound = "settings.sound";
     public const string SettingsVibration = "settings.vibration";
@@ -126,6 +129,13 @@ public static class LabelTexts
             "Distribuer une nouvelle donne (Entrée)",
             "Repartir una partida nueva (Intro)",
             "Yeni bir oyun dağıt (Enter)"),
+        new(Undo, "Undo", "Zurück", "Annuler", "Deshacer", "Geri al"),
+        new(UndoTip,
+            "Take back the last move (Ctrl+Z; Ctrl+Y plays it again)",
+            "Letzten Zug zurücknehmen (Strg+Z; wieder: Strg+Y)",
+            "Annuler le dernier coup (Ctrl+Z ; Ctrl+Y le rejoue)",
+            "Deshacer el último movimiento (Ctrl+Z; Ctrl+Y lo repite)",
+            "Son hamleyi geri al (Ctrl+Z; Ctrl+Y yeniden yapar)"),
         new(SettingsTitle, "Settings", "Einstellungen", "Réglages", "Ajustes", "Ayarlar"),
         new(SettingsSound, "Sound", "Ton", "Son", "Sonido", "Ses"),
         new(SettingsVibration, "Vibration", "Vibration", "Vibration", "Vibración", "Titreşim"),

@@ -64,7 +64,7 @@ public sealed class LabelFitTests : IDisposable
         var checkedKeys = new HashSet<string>(StringComparer.Ordinal);
         CheckCaptions(Build(language), problems, checkedKeys);
         CheckCaptions(Build(language, settings: true), problems, checkedKeys);
-        Assert.Equal(21, checkedKeys.Count);
+        Assert.Equal(22, checkedKeys.Count);
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 
@@ -122,7 +122,7 @@ public sealed class LabelFitTests : IDisposable
             if (width > 540f) problems.Add($"{key} \"{button.Tooltip}\": {width:F0} px on a screen 540 wide");
         }
 
-        Assert.Equal(16, tips);
+        Assert.Equal(17, tips);
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 }

@@ -20,11 +20,15 @@ public sealed class LanguageWindowTests(XDisplay display) : IDisposable
     // label key, its box on the 540 × 960 reference canvas, its font, and how bright its ink is
     private static readonly (string Key, Rect Box, float Px, bool Bold, int Ink)[] Captions =
     [
-        (LabelTexts.NewGame, new Rect(270f - 176f - 76f, 960f - 42f - 28f, 152f, 56f), 24f, true, 225),
-        (LabelTexts.Replay, new Rect(270f - 76f, 960f - 42f - 28f, 152f, 56f), 24f, true, 225),
+        (LabelTexts.NewGame, BarButton(0), 22f, true, 225),
+        (LabelTexts.Replay, BarButton(1), 22f, true, 225),
         (LabelTexts.Tutorial, new Rect(20f, 960f - 94f - 40f, 500f, 40f), 18f, false, 180), // softer white on a dark pill
-        (LabelTexts.MovesCaption, new Rect(540f - 20f - 140f, 6f, 140f, 20f), 15f, false, 130), // a dim caption on the top bar
+        (LabelTexts.MovesCaption, new Rect(540f - 20f - 100f, 6f, 100f, 20f), 15f, false, 130), // a dim caption on the top bar
     ];
+
+    /// <summary>The bottom bar's button <paramref name="index"/> on the reference canvas.</summary>
+    private static Rect BarButton(int index) =>
+        new(270f + HudBuilder.BarButtonX(index) - (HudBuilder.BarButtonWidths[index] / 2f), 960f - 42f - 28f, HudBuilder.BarButtonWidths[index], 56f);
 
     [Theory]
     [InlineData("de_DE.UTF-8", null, "German")]

@@ -109,7 +109,7 @@ public sealed class WindowPlayTests(XDisplay display, ITestOutputHelper output) 
         play.Keep(midGame, "mid-game.png");
 
         // the Hint button: every card with a legal move flashes yellow for about 1.2 s, the others stay white
-        display.Click(window, new Vector2(Width / 2f + 66f, Height - (HudBuilder.BottomBarHeight / 2f))); // the Hint button
+        display.Click(window, new Vector2(Width / 2f + HudBuilder.BarButtonX(2), Height - (HudBuilder.BottomBarHeight / 2f))); // the Hint button
         (shot, string hint) = play.AwaitShot("the hint", TimeSpan.FromSeconds(0.25), [
             .. Array.ConvertAll(["D3", "H10"], c => Flashes(table.Centre(c), c)), Flashes(waste, "H7"),
             .. Array.ConvertAll(["S8", "CJ", "C4", "D4", "H8"], c => FaceUp(table, c))]);
