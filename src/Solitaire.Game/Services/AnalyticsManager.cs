@@ -188,6 +188,17 @@ public static class AnalyticsManager
 
     public static void CardDragged() => Plain("CardDragged");
 
+    /// <summary>
+    /// An ad request and its "color_bg" extra, kept in the engine's analytics only (the ad network
+    /// sees the request itself): custom "AdRequest" with "Format" = "banner" or "interstitial" and
+    /// "color_bg" = the colour code sent.
+    /// </summary>
+    public static void AdRequested(string format, string color)
+    {
+        if (!On) return;
+        Run.Engine.CustomEvent("AdRequest", GetDictionary(["Format", "color_bg"], [format, color]));
+    }
+
     public static void Vote() => Plain("VoteButton");
 
     public static void TrelloSent(string message)

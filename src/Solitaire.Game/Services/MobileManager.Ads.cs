@@ -128,7 +128,7 @@ public sealed partial class MobileManager
         IBannerView banner = self.Ads.CreateBanner(unit, AdSize.Banner, AdPosition.Bottom);
         _bannerView = banner;
         banner.Loaded += () => self.OnMainThread(() => OnBannerLoaded(banner));
-        banner.LoadAd(CreateRequest());
+        banner.LoadAd(CreateRequest("banner"));
         banner.Show();
     }
 
@@ -153,8 +153,12 @@ public sealed partial class MobileManager
         if (LoadIntersitialImmediately) LoadInterstitial();
     }
 
-    /// <summary>A request with one extra, "color_bg", the colour code at this moment.</summary>
-    private static AdRequest CreateRequest() => new AdRequest().AddExtra(ColorExtra, AdColor);
+    /// <summary>A request with one extra, "color_bg", the colour code at this moment; the analytics store keeps it too.</summary>
+    private static AdRequest CreateRequest(string format)
+    {
+        AnalyticsManager.AdRequested(format, AdColor);
+        return new AdRequest().AddExtra(ColorExtra, AdColor);
+    }
 
     private void LoadInterstitial()
     {
@@ -169,7 +173,7 @@ public sealed partial class MobileManager
         ad.LeavingApplication += () => OnMainThread(OnAdLeaving);
         ad.FailedToLoad += _ => OnMainThread(OnAdFailed);
         ad.Paid += _ => OnMainThread(OnPaidEvent);
-        ad.LoadAd(CreateRequest());
+        ad.LoadAd(CreateRequest("interstitial"));
     }
 
     /// <summary>Hands an ad event to the main thread: it runs early in the next frame.</summary>

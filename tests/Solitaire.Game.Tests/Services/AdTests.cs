@@ -19,12 +19,12 @@ public class AdTests
     }
 
     /// <summary>A dealt game on the scripted network; the ad-free time comes from the remote configuration.</summary>
-    internal static Run Start(bool ads = true, int adFree = 0, float dpi = 96f, bool loadInterstitial = true, IPreferenceStore? prefs = null)
+    internal static Run Start(bool ads = true, int adFree = 0, float dpi = 96f, bool loadInterstitial = true, IPreferenceStore? prefs = null, RecordingAnalytics? analytics = null)
     {
         var network = new ScriptedAdNetwork();
         var remote = new ScriptedRemoteConfig();
         remote.Values["adfree"] = adFree.ToString(CultureInfo.InvariantCulture);
-        TestGame game = TestGame.Start(prefs, remote: remote, dpi: dpi, mobile: new MobileOptions
+        TestGame game = TestGame.Start(prefs, remote: remote, dpi: dpi, analyticsSdk: analytics, engineAnalytics: analytics, mobile: new MobileOptions
         {
             EnableAds = ads,
             LoadIntersitialImmediately = loadInterstitial,
@@ -183,7 +183,8 @@ public class AdTests
         {
             var prefs = new MemoryPreferenceStore();
             prefs.SetString(Common.PrefKeys.Color, "1A3C8B");
-            Run run = Start(prefs: prefs);
+            var analytics = new RecordingAnalytics();
+            Run run = Start(prefs: prefs, analytics: analytics);
             Assert.Equal(["1A3C8B", "1A3C8B"], run.Network.RequestColors); // the start-up banner and interstitial
             Assert.Equal(1, run.Lines("initialized ads"));
 
@@ -191,6 +192,12 @@ public class AdTests
             MobileManager.LoadBanner();
             Assert.Equal(["1A3C8B", "1A3C8B", "8B1A1A"], run.Network.RequestColors);
             Assert.Equal("1A3C8B", run.Network.Banners[0].Request!.Extras["color_bg"]);
+            // the analytics store keeps each request's colour, on the engine's service only
+            Assert.Equal(
+                ["engine AdRequest {Format: banner (String), color_bg: 1A3C8B (String)}",
+                 "engine AdRequest {Format: interstitial (String), color_bg: 1A3C8B (String)}",
+                 "engine AdRequest {Format: banner (String), color_bg: 8B1A1A (String)}"],
+                analytics.Texts.Where(t => t.Contains("AdRequest", StringComparison.Ordinal)));
             Assert.Equal(["load", "show", "hide", "destroy"], run.Network.Banners[0].Calls);
             Assert.Equal(["load", "show"], run.Network.Banners[1].Calls);
 
