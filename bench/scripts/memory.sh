@@ -1,0 +1,53 @@
+#!/usr/bin/env bash
+# Where the running game's memory goes: resident memory after N seconds on the dealt table, split by
+# mapping (/proc/PID/smaps), in a real window under its own Xvfb on a fresh data folder.
+#
+#   bench/scripts/memory.sh [--seconds N] [--build DIR]
+#
+# Publishes the native build (the README's publish command with -p:PublishAot=true) unless --build
+# names a folder holding a built Solitaire.Desktop. Prints the rollup (Rss, anonymous and file-backed
+# shares), the mappings above 1.5 MB, and the game's own lines about memory. Needs Xvfb and xdotool.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+seconds=5
+bin=""
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --seconds) seconds=$2; shift 2 ;;
+        --build) bin=$2; shift 2 ;;
+        *) echo "usage: $0 [--seconds N] [--build DIR]" >&2; exit 2 ;;
+    esac
+done
+
+if [ -z "$bin" ]; then
+    bin=$(mktemp -d)
+    dotnet publish src/Solitaire.Desktop -c Release -r linux-x64 -p:PublishAot=true -o "$bin" -v quiet -nologo >/dev/null
+fi
+
+display=""
+for n in $(seq 140 199); do
+    if [ ! -e "/tmp/.X$n-lock" ]; then display=":$n"; break; fi
+done
+[ -n "$display" ] || { echo "no free display number" >&2; exit 1; }
+Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+data=$(mktemp -d)
+cleanup() {
+    kill -TERM "$xvfb" 2>/dev/null || true
+    wait "$xvfb" 2>/dev/null || true
+    rm -rf "$data"
+}
+trap cleanup EXIT
+sleep 1
+
+DISPLAY=$display SOLITAIRE__Mobile__EnableNotification=false "$bin/Solitaire.Desktop" --data-dir "$data" \
+    --Window:Width=540 --Window:Height=960 >"$data/out.txt" 2>&1 &
+game=$!
+sleep "$seconds"
+grep -E '^(Rss|Pss_Anon|Pss_File):' "/proc/$game/smaps_rollup"
+awk '/^[0-9a-f]+-[0-9a-f]+ /{name=$6; if (name == "") name="[anonymous]"} /^Rss:/{r[name]+=$2}
+     END{for (n in r) if (r[n] > 1500) printf "%7d kB  %s\n", r[n], n}' "/proc/$game/smaps" | sort -rn
+kill "$game"
+wait "$game" 2>/dev/null || true
+grep -E 'First frame|Memory given back|Peak resident' "$data/out.txt" || true
