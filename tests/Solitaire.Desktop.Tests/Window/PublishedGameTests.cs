@@ -17,7 +17,7 @@ namespace Solitaire.Desktop.Tests.Window;
 /// the deal, mid-game, the settings panel and the end panel are kept in SOLITAIRE_WINDOW_SHOTS, or
 /// else in the test's own folder under published-game/.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(PublishedGameCollection.Name)]
 public sealed class PublishedGameTests(XDisplay display, PublishedGame published, ITestOutputHelper output) : IClassFixture<PublishedGame>, IDisposable
 {
     private const int Seed = 64076; // the first deal on a fresh data folder
@@ -266,4 +266,14 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
 
     /// <summary>The panels' colour, (23, 28, 33), over the dimmed table.</summary>
     private static bool IsPanel((byte R, byte G, byte B) c) => Picture.Near(c, 23, 28, 33, 12);
+}
+
+/// <summary>
+/// The published game's play: a display of its own, so the publish and the play run beside the other
+/// window tests.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class PublishedGameCollection : ICollectionFixture<XDisplay>
+{
+    public const string Name = "published game";
 }
