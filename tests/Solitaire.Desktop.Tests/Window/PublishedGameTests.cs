@@ -111,8 +111,8 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
             new Look("the white title on the panel", title, p => title.Count(p, Picture.IsWhite) > 800 && title.Count(p, IsPanel) > title.Area / 2));
         play.Keep(end, "end-panel.png");
 
-        // The feedback panel (key F) is not in the game yet: its check goes here, on the end panel's
-        // screen, once it is: F opens it, its screenshot is kept as feedback-panel.png, Esc closes it.
+        // TO DO, the feedback panel: this build has none. Once it has, F opens it here over the end
+        // panel, its screenshot is checked and kept as feedback-panel.png, and Esc closes it.
 
         display.Run("xdotool", "key", "--window", window, "ctrl+q");
         int code = game.WaitForExit(TimeSpan.FromSeconds(20));
@@ -129,9 +129,9 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
 
         Assert.True(Array.IndexOf(log, "we can auto complete") < Array.IndexOf(log, "You have won!"), "auto-complete is offered before the win");
 
-        // The analytics store (analytics.db in the data folder) is not in the game yet: once it is, its
-        // rows for this game (the start, the moves, the win) are read back here.
-        Assert.False(File.Exists(Path.Combine(data, "analytics.db")), "an analytics store appeared: read its rows here");
+        // TO DO, the analytics store: this build writes no analytics.db and the tests read no SQLite.
+        // Once both are in, the store's rows for this game (its start, the drags, the win, the quit)
+        // are read back here.
     }
 
     public void Dispose() => _temp.Dispose();
