@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using solitaire;
+using Solitaire.Solver;
 using Xunit.Abstractions;
 using static Solitaire.Desktop.Tests.Window.TableScreen;
 using static Solitaire.Desktop.Tests.Window.WindowDriver;
@@ -43,7 +44,7 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
         Assert.True((w, h) == (Width, Height), $"the play needs a {Width} × {Height} window; the display gave {w} × {h}");
 
         var table = new TableOnScreen(Seed, w, h);
-        List<LineStep> line = WinningLine(table);
+        List<LineStep> line = WinningLine(output);
         output.WriteLine($"the line: {line.Count} steps, {line.Count(s => s.Draw)} of them stock presses");
         var play = new Play(display, game, window, keep);
 
@@ -76,13 +77,13 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
             else
             {
                 Vector2 from = table.Screen(table.Grip(step));
-                Vector2 to = table.Screen(step.Foundation >= 0 ? TableOnScreen.Foundation(step.Foundation) : table.DropOn(step.Column));
-                display.Drag(window, from, to, steps: 10);
+                Vector2 to = table.Screen((step.Foundation >= 0 ? TableOnScreen.Foundation(step.Foundation) : table.DropOn(step.Column)) - new Vector2(0f, 0.2f));
+                DragDownThenOver(window, from, to, 0.45f * table.PixelsPerUnit);
                 if (game.TryWaitForLine(new Regex("^ow yeeee "), TimeSpan.FromSeconds(10), after) is null)
                 {
                     (_, string missed) = display.Screenshot(game, window);
                     play.Keep(missed, "failed drop.png");
-                    Assert.Fail($"{what}: the drag from {from} to {to} laid nothing ({missed})");
+                    Assert.Fail($"{what}: the drag from {from} to {to} laid nothing ({missed}); the game's last lines:\n{string.Join('\n', game.Lines.TakeLast(12))}");
                 }
 
                 drags++;
@@ -136,35 +137,57 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
 
     public void Dispose() => _temp.Dispose();
 
-    /// <summary>The line the search finds for the dealt table, as steps a player takes.</summary>
-    private static List<LineStep> WinningLine(TableOnScreen table)
+    /// <summary>The solver's winning line for the dealt table, as steps a player takes.</summary>
+    private static List<LineStep> WinningLine(ITestOutputHelper output)
     {
-        Model state = table.State.Clone();
-        List<Solitaire.Game.Tests.Play.PlayerMove> moves = Solitaire.Game.Tests.Play.Solver.Solve(state)
-            ?? throw new InvalidOperationException($"no winning line found for deal {Seed}");
-        var copy = new TableOnScreen(Seed, Width, Height);
-        var steps = new List<LineStep>(moves.Count);
-        foreach (Solitaire.Game.Tests.Play.PlayerMove move in moves)
+        SolveResult result = new DealSolver().Solve(TablePosition.FromSeed(Seed), new SolveLimits(TimeSpan.FromSeconds(30), 4_000_000));
+        output.WriteLine($"the solver: {result.Summary()}");
+        Assert.True(result.Verdict == Verdict.Won, $"the solver finds no win for deal {Seed}: {result.Summary()}");
+        var table = new TableOnScreen(Seed, Width, Height);
+        var steps = new List<LineStep>(result.Line.Count);
+        foreach (PlayerMove move in result.Line)
         {
-            LineStep step = copy.StepOf(move);
+            LineStep step = table.StepOf(move);
             steps.Add(step);
-            copy.Apply(step);
+            table.Apply(step);
         }
 
-        Assert.Equal(52, copy.State.FoundationCount);
+        Assert.Equal(52, table.State.FoundationCount);
         return steps;
+    }
+
+    /// <summary>
+    /// A drag as a player makes it: the card pulled <paramref name="pull"/> pixels down, then taken over
+    /// to the drop point in ten moves, and let go. The game holds a card at the offset from the pointer
+    /// it had when the pointer first went 0.35 from it, and lays it only when it went more than 0.5 from
+    /// where it lay: pulled down first, it hangs 0.45 above the pointer, over the card it is dropped
+    /// on, and a drop one column over moves it far enough.
+    /// </summary>
+    private void DragDownThenOver(string window, Vector2 from, Vector2 to, float pull)
+    {
+        Vector2 down = from + new Vector2(0f, pull);
+        var args = new List<string> { "mousemove", "--window", window, Px(from.X), Px(from.Y), "mousedown", "1", "sleep", "0.05", "mousemove", "--window", window, Px(down.X), Px(down.Y) };
+        for (int k = 1; k <= 10; k++)
+        {
+            Vector2 at = Vector2.Lerp(down, to, k / 10f);
+            args.AddRange(["sleep", "0.03", "mousemove", "--window", window, Px(at.X), Px(at.Y)]);
+        }
+
+        args.AddRange(["sleep", "0.15", "mouseup", "1"]);
+        display.Run("xdotool", [.. args]);
     }
 
     /// <summary>S opens the settings panel over the table and S closes it; the play then goes on.</summary>
     private Picture SettingsOpenAndClose(Play play, string window)
     {
-        var middle = new Rect(Width * 0.25f, Height * 0.62f, Width * 0.5f, Height * 0.08f);
-        var panel = new Look("the settings panel", middle, p => middle.Count(p, IsPanel) > middle.Area * 0.95f);
+        var rim = new Rect(56, 560, 16, 180); // inside the 440 × 560 panel, left of its rows
+        var title = new Rect(190, 230, 160, 40);
+        var panel = new Look("the settings panel", rim, p => rim.Count(p, IsPanel) > rim.Area * 0.95f && title.Count(p, Picture.IsWhite) > 300);
         display.Run("xdotool", "key", "--window", window, "s");
         (_, string opened) = play.AwaitShot("the settings panel", default, panel);
         play.Keep(opened, "settings-panel.png");
         display.Run("xdotool", "key", "--window", window, "s");
-        return play.Await("the settings panel closed", default, new Look("no settings panel", middle, p => !panel.Shown(p)));
+        return play.Await("the settings panel closed", default, new Look("no settings panel", rim, p => !panel.Shown(p)));
     }
 
     /// <summary>Every column's last card face up and lying at its place.</summary>

@@ -4,6 +4,8 @@ using solitaire;
 using ui;
 using static Solitaire.Desktop.Tests.Window.TableScreen;
 using Model = Solitaire.Game.Tests.Play.TableModel;
+using SolverMove = Solitaire.Solver.PlayerMove;
+using SolverMoveKind = Solitaire.Solver.PlayerMoveKind;
 
 namespace Solitaire.Desktop.Tests.Window;
 
@@ -62,13 +64,24 @@ internal sealed class TableOnScreen
 
     public float PixelsPerUnit => TableScreen.PixelsPerUnit(_w, _h);
 
-    /// <summary>The step a move of the line search is, read on the table before it is played.</summary>
-    public LineStep StepOf(Solitaire.Game.Tests.Play.PlayerMove move)
+    /// <summary>
+    /// The step a move of the solver's line is, read on the table before it is played: where the card
+    /// lies (a column or the waste) and, for a foundation, the slot it goes to, the one a tap would choose.
+    /// </summary>
+    public LineStep StepOf(SolverMove move)
     {
-        if (move.Kind == Solitaire.Game.Tests.Play.PlayerMoveKind.Stock) return LineStep.StockPress;
-        int card = move.From < 0 ? State.Waste : State.Columns[move.From][move.Index];
-        (int f, int c) = move.Kind == Solitaire.Game.Tests.Play.PlayerMoveKind.Tap ? State.TapTarget(move.From, move.Index) : (-1, move.Column);
-        return new LineStep(false, move.From, move.Index, card, f, c);
+        if (move.Kind == SolverMoveKind.Draw) return LineStep.StockPress;
+        int from = -1, index = -1;
+        for (int c = 0; c < solitaire.Solitaire.ColumnCount && from < 0; c++)
+        {
+            index = State.Columns[c].IndexOf(move.Card);
+            if (index >= 0) from = c;
+        }
+
+        if (from < 0 && State.Waste != move.Card) throw new InvalidOperationException($"{move}: {Model.Name(move.Card)} is neither on a column nor the waste card");
+        return move.Kind == SolverMoveKind.ToFoundation
+            ? new LineStep(false, from, index, move.Card, State.FoundationFor(move.Card), -1)
+            : new LineStep(false, from, index, move.Card, -1, move.Column);
     }
 
     public void Apply(LineStep step)
