@@ -107,9 +107,11 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
         // the end panel comes once the cards have gathered
         var panelRim = new Rect(60, 300, 30, 340); // inside the 440 × 520 panel, left of its rows
         var title = new Rect(100, 246, 340, 60);
+        var values = new Rect(330, 440, 115, 150); // the time, the moves and the score, right of their names
         (_, string end) = play.AwaitShot("the end panel", TimeSpan.FromSeconds(5),
             new Look("the end panel", panelRim, p => panelRim.Count(p, IsPanel) > panelRim.Area * 0.95f),
-            new Look("the white title on the panel", title, p => title.Count(p, Picture.IsWhite) > 800 && title.Count(p, IsPanel) > title.Area / 2));
+            new Look("the white title on the panel", title, p => title.Count(p, Picture.IsWhite) > 800 && title.Count(p, IsPanel) > title.Area / 2),
+            new Look("the game's time, moves and score on the panel", values, p => values.Count(p, Picture.IsWhite) > 400));
         play.Keep(end, "end-panel.png");
 
         // TO DO, the feedback panel: this build has none. Once it has, F opens it here over the end
