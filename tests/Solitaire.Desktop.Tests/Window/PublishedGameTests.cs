@@ -102,7 +102,7 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
         }
 
         game.WaitForLine(new Regex("^You have won!$"), TimeSpan.FromSeconds(10));
-        output.WriteLine($"won after {clock.Elapsed.TotalSeconds:0.0} s of play, {drags} drags");
+        output.WriteLine($"won {clock.Elapsed.TotalSeconds:0.0} s after the start, with {drags} drags");
 
         // the end panel comes once the cards have gathered
         var panelRim = new Rect(60, 300, 30, 340); // inside the 440 × 520 panel, left of its rows
