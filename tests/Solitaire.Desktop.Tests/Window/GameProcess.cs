@@ -32,13 +32,18 @@ internal sealed partial class GameProcess : IDisposable
     public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
     {
         Assert.True(File.Exists(TestPaths.GameDll), $"the game is not built at {TestPaths.GameDll}");
-        var start = new ProcessStartInfo("dotnet")
+        return Start("dotnet", [TestPaths.GameDll, .. args], environment);
+    }
+
+    /// <summary>Runs <paramref name="program"/> (the dotnet host, or a published game's own executable) with the window tests' environment.</summary>
+    public static GameProcess Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
+    {
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(TestPaths.GameDll);
         foreach (string a in args) start.ArgumentList.Add(a);
         // the portrait window the tests were written for, unless a test sets a size (its arguments win)
         start.Environment["SOLITAIRE__Window__Width"] = "540";

@@ -21,7 +21,14 @@ internal static partial class WindowDriver
     private static partial Regex ScreenshotSaved();
 
     /// <summary>Starts the built game on the display with its own data folder, screenshot folder and no user settings.</summary>
-    public static GameProcess StartGame(this XDisplay display, string data, string shots, string config, IEnumerable<string>? args = null, params (string Key, string? Value)[] extra)
+    public static GameProcess StartGame(this XDisplay display, string data, string shots, string config, IEnumerable<string>? args = null, params (string Key, string? Value)[] extra) =>
+        GameProcess.Start(["--data-dir", data, .. args ?? []], GameEnvironment(display, shots, config, extra));
+
+    /// <summary>Starts a published game's own executable the same way.</summary>
+    public static GameProcess StartPublishedGame(this XDisplay display, string executable, string data, string shots, string config, IEnumerable<string>? args = null) =>
+        GameProcess.Start(executable, ["--data-dir", data, .. args ?? []], GameEnvironment(display, shots, config, []));
+
+    private static Dictionary<string, string?> GameEnvironment(XDisplay display, string shots, string config, (string Key, string? Value)[] extra)
     {
         var env = new Dictionary<string, string?>
         {
@@ -35,7 +42,7 @@ internal static partial class WindowDriver
             ["SOLITAIRE__Mobile__EnableNotification"] = "false",
         };
         foreach ((string key, string? value) in extra) env[key] = value;
-        return GameProcess.Start(["--data-dir", data, .. args ?? []], env);
+        return env;
     }
 
     public static string FindWindow(this XDisplay display, GameProcess game)

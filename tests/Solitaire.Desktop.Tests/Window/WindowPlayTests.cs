@@ -248,39 +248,6 @@ public sealed class WindowPlayTests(XDisplay display, ITestOutputHelper output) 
 
     private static bool IsGold((byte R, byte G, byte B) c) => c.R > 200 && c.G > 130 && c.B < 110;
 
-    /// <summary>Something a screenshot must show, and where.</summary>
-    private sealed record Look(string What, Rect Area, Func<Picture, bool> Shown);
-
-    /// <summary>The screenshots of one play, and where to keep the ones worth looking at.</summary>
-    private sealed class Play(XDisplay display, GameProcess game, string window)
-    {
-        private readonly string? _keep = Environment.GetEnvironmentVariable("SOLITAIRE_WINDOW_SHOTS");
-
-        /// <summary>Screenshots until every look shows (or 15 s pass), then fails naming each that does not.</summary>
-        public Picture Await(string step, TimeSpan minimumWait, params Look[] looks) => AwaitShot(step, minimumWait, looks).Picture;
-
-        public (Picture Picture, string Path) AwaitShot(string step, TimeSpan minimumWait, params Look[] looks)
-        {
-            (Picture p, string path) = display.AwaitShot(game, window, p => Array.TrueForAll(looks, l => l.Shown(p)), minimumWait);
-            var missing = new List<string>();
-            foreach (Look l in looks)
-            {
-                if (!l.Shown(p)) missing.Add($"{l.What} (in {l.Area} of {p.Width} × {p.Height})");
-            }
-
-            if (missing.Count > 0) Keep(path, $"failed {step}.png");
-            Assert.True(missing.Count == 0, $"{step}: the screenshot {path} does not show {string.Join("; ", missing)}");
-            return (p, path);
-        }
-
-        public void Keep(string path, string name)
-        {
-            if (string.IsNullOrEmpty(_keep)) return;
-            Directory.CreateDirectory(_keep);
-            File.Copy(path, Path.Combine(_keep, name), overwrite: true);
-        }
-    }
-
     /// <summary>
     /// Where the cards lie as the play goes on, in world units, as the game lays them: the dealt cards
     /// of column i at x = (i − 3) × 0.84 from y = 3.0 down in steps of 0.25, a card laid on a card 0.5
