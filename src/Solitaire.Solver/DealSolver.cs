@@ -569,7 +569,7 @@ public sealed class DealSolver
         {
             for (int s = 0; s < Cards.SuitCount; s++)
             {
-                if (_foundation[s] < 2) continue;
+                if (_foundation[s] < 2 || !WorthTakingBack(s)) continue;
                 int card = Cards.Id(s, _foundation[s]);
                 if (Cards.Value(card) == 13)
                 {
@@ -585,6 +585,27 @@ public sealed class DealSolver
         }
 
         return _end;
+    }
+
+    /// <summary>
+    /// A card taken back from a foundation only helps when something is laid on it in the end: a
+    /// card that is not on the foundations now, lower, with the colours alternating down to it (every
+    /// card between would have to come down as well). Lowering a foundation opens nothing else.
+    /// </summary>
+    private bool WorthTakingBack(int suit)
+    {
+        int value = _foundation[suit];
+        bool red = suit is 1 or 2;
+        for (int other = 0; other < Cards.SuitCount; other++)
+        {
+            int low = _foundation[other] + 1, high = value - 1;
+            if (low > high) continue;
+            if (high > low) return true; // both colours of the pattern are within reach
+            bool sameColour = (other is 1 or 2) == red;
+            if (((value - low) % 2 == 0) == sameColour) return true;
+        }
+
+        return false;
     }
 
     // ---- the line ---------------------------------------------------------------------------------
