@@ -17,6 +17,10 @@ internal static class SolverRun
         int from = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         int to = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1000;
         bool verbose = args.Contains("--each");
+        int at = Array.IndexOf(args, "--time");
+        SolveLimits limits = at > 0 && at + 1 < args.Length
+            ? SolveLimits.Default with { Time = TimeSpan.FromMilliseconds(int.Parse(args[at + 1], CultureInfo.InvariantCulture)), MaxPositions = 20_000_000 }
+            : SolveLimits.Default;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1;
 
         var solver = new DealSolver();
@@ -26,7 +30,7 @@ internal static class SolverRun
         for (int seed = from; seed <= to; seed++)
         {
             Position position = TablePosition.FromSeed(seed);
-            SolveResult result = solver.Solve(position, SolveLimits.Default);
+            SolveResult result = solver.Solve(position, limits);
             times.Add(result.Elapsed.TotalMilliseconds);
             positions += result.Positions;
             switch (result.Verdict)
@@ -51,7 +55,7 @@ internal static class SolverRun
         double Pick(double q) => times[Math.Min(count - 1, (int)Math.Ceiling(q * count) - 1)];
         using var process = Process.GetCurrentProcess();
         process.Refresh();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seeds {from}..{to}: {count} deals on one core, limits {SolveLimits.Default.Time.TotalMilliseconds} ms and {SolveLimits.Default.MaxPositions} positions each"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seeds {from}..{to}: {count} deals on one core, limits {limits.Time.TotalMilliseconds} ms and {limits.MaxPositions} positions each"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"won {won} ({100.0 * won / count:F1} %), lost {lost} ({100.0 * lost / count:F1} %), unknown {unknown} ({100.0 * unknown / count:F1} %)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"time per deal: median {Pick(0.5):F2} ms, p99 {Pick(0.99):F1} ms, worst {times[^1]:F1} ms, total {times.Sum() / 1000:F1} s"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest winning line: {longest} moves (seed {longestSeed}); positions searched: {positions}"));

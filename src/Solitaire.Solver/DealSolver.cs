@@ -15,9 +15,11 @@ namespace Solitaire.Solver;
 /// (a move that can never hurt), so those moves never branch.</item>
 /// <item>Positions are remembered in a table of 64-bit hashes, columns hashed as a set (their order
 /// does not matter), so no position is searched twice.</item>
-/// <item>The search runs twice with widening limits: first without taking cards back from the
-/// foundations, which finds most wins quickly, then with every move, which proves a loss when it
-/// runs out of positions.</item>
+/// <item>The search runs twice with widening limits: first a quick pass that takes no card back
+/// from the foundations and splits a run only to free a card for its foundation, which finds most
+/// wins, then, if that pass left out any move, with every move, which proves a loss when it runs out
+/// of positions. Cards come back from the foundations only when a card not on them could in the end
+/// be laid on them.</item>
 /// </list>
 /// The depth-first search keeps its own stack, move list and undo list in arrays that are kept
 /// between calls: the inner loop allocates nothing. One instance serves one thread at a time.
@@ -43,6 +45,9 @@ public sealed class DealSolver
     private static readonly ulong[] StockKey = RandomKeys(Cards.Count, 4);
     private static readonly ulong KingKey = RandomKeys(1, 5)[0];
 
+    /// <summary>For each card, the two cards that may lie on it in a column (−1 under an ace).</summary>
+    private static readonly int[] Followers = MakeFollowers();
+
     // the position
     private readonly int[] _cards = new int[Columns * Cap];
     private readonly int[] _length = new int[Columns];
@@ -52,6 +57,8 @@ public sealed class DealSolver
     private readonly int[] _foundation = new int[Cards.SuitCount];
     private readonly int[] _stockCards = new int[Cards.Count];
     private int _stockSize;
+    private readonly int[] _slotOf = new int[Cards.Count]; // stock slot of each card, −1 for cards not dealt to the stock
+    private readonly int[] _where = new int[Cards.Count]; // column × Cap + index where the card was last laid in a column
     private ulong _stock; // bit i set: _stockCards[i] is still in the stock
     private ulong _restHash; // foundations and stock
     private int _onFoundations;
@@ -69,6 +76,7 @@ public sealed class DealSolver
     private long _deadline;
     private int _maxPositions;
     private bool _takeBack;
+    private bool _leftOut; // the first pass left out a move that the second would try
     private CancellationToken _token;
     private bool _stopped;
 
@@ -90,13 +98,14 @@ public sealed class DealSolver
         _seen.Prepare(_maxPositions);
 
         Verdict verdict = Verdict.Lost;
+        _leftOut = false;
         for (int pass = 0; pass < 2; pass++)
         {
             _takeBack = pass == 1;
             Load(position);
             _seen.NextGeneration();
             verdict = Search();
-            if (verdict != Verdict.Lost) break;
+            if (verdict != Verdict.Lost || !_leftOut) break; // when the first pass left nothing out, the second is the same
         }
 
         IReadOnlyList<PlayerMove> line = verdict == Verdict.Won ? WriteLine(position) : [];
@@ -140,8 +149,16 @@ public sealed class DealSolver
 
         _stockSize = position.Stock.Count;
         _stock = 0;
+        Array.Fill(_slotOf, -1);
+        Array.Fill(_where, 0);
+        for (int i = 0; i < Columns; i++)
+        {
+            for (int k = 0; k < _length[i]; k++) _where[_cards[(i * Cap) + k]] = (i * Cap) + k;
+        }
+
         for (int k = 0; k < _stockSize; k++)
         {
+            _slotOf[position.Stock[k]] = k;
             _stockCards[k] = position.Stock[k];
             _stock |= 1UL << k;
             _restHash ^= StockKey[position.Stock[k]];
@@ -165,6 +182,35 @@ public sealed class DealSolver
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);
+    }
+
+    private static int[] MakeFollowers()
+    {
+        var followers = new int[Cards.Count * 2];
+        for (int card = 0; card < Cards.Count; card++)
+        {
+            int value = Cards.Value(card);
+            bool red = Cards.IsRed(card);
+            followers[card * 2] = value == 1 ? -1 : Cards.Id(red ? 0 : 1, value - 1);
+            followers[(card * 2) + 1] = value == 1 ? -1 : Cards.Id(red ? 3 : 2, value - 1);
+        }
+
+        return followers;
+    }
+
+    private bool InStock(int card)
+    {
+        int slot = _slotOf[card];
+        return slot >= 0 && ((_stock >> slot) & 1) != 0;
+    }
+
+    /// <summary>The column and index of a face-up card in a column, or false.</summary>
+    private bool InColumn(int card, out int column, out int index)
+    {
+        int at = _where[card];
+        column = at / Cap;
+        index = at % Cap;
+        return index < _length[column] && index >= _down[column] && _cards[at] == card;
     }
 
     private static ulong[] RandomKeys(int count, ulong stream)
@@ -194,6 +240,7 @@ public sealed class DealSolver
     {
         int at = _length[column]++;
         _cards[(column * Cap) + at] = card;
+        _where[card] = (column * Cap) + at;
         _columnHash[column] ^= CardAt[(card * Cap) + at];
     }
 
@@ -388,24 +435,19 @@ public sealed class DealSolver
         while (more)
         {
             more = false;
-            for (int i = 0; i < Columns; i++)
+            for (int suit = 0; suit < Cards.SuitCount; suit++)
             {
-                if (_length[i] == 0) continue;
-                int top = _cards[(i * Cap) + _length[i] - 1];
-                if (Safe(top))
+                if (_foundation[suit] == 13) continue;
+                int card = Cards.Id(suit, _foundation[suit] + 1);
+                if (!Safe(card)) continue;
+                if (InStock(card))
                 {
-                    Play(Pack(ColumnToFoundation, i, 0, 0, top));
+                    Play(Pack(StockToFoundation, _slotOf[card], 0, 0, card));
                     more = true;
                 }
-            }
-
-            for (ulong bits = _stock; bits != 0; bits &= bits - 1)
-            {
-                int slot = BitOperations.TrailingZeroCount(bits);
-                int card = _stockCards[slot];
-                if (Safe(card))
+                else if (InColumn(card, out int column, out int index) && index == _length[column] - 1)
                 {
-                    Play(Pack(StockToFoundation, slot, 0, 0, card));
+                    Play(Pack(ColumnToFoundation, column, 0, 0, card));
                     more = true;
                 }
             }
@@ -500,91 +542,105 @@ public sealed class DealSolver
         int emptyColumn = -1;
         for (int i = 0; i < Columns; i++)
         {
-            if (_length[i] == 0)
-            {
-                emptyColumn = i;
-                break;
-            }
-        }
-
-        for (int i = 0; i < Columns; i++)
-        {
             int length = _length[i];
-            if (length == 0) continue;
-            int baseAt = i * Cap;
-            int down = _down[i];
-            int top = _cards[baseAt + length - 1];
-            if (_foundation[Cards.Suit(top)] == Cards.Value(top) - 1)
+            if (length == 0)
             {
-                bool uncovers = length - 1 == down && down > 0;
-                Add(Pack(ColumnToFoundation, i, 0, 0, top), uncovers ? 90 + down : 50);
-            }
-
-            for (int k = down; k < length; k++)
-            {
-                int card = _cards[baseAt + k];
-                int score;
-                if (k == down && down > 0) score = 80 + down; // turns a card up
-                else if (k == 0) score = 40; // empties the column
-                else
-                {
-                    int under = _cards[baseAt + k - 1];
-                    score = _foundation[Cards.Suit(under)] == Cards.Value(under) - 1 ? 60 : 5;
-                }
-
-                if (Cards.Value(card) == 13)
-                {
-                    // a king goes to an empty column; one empty column stands for all of them, and a
-                    // king that is the whole column gains nothing by moving to another
-                    if (emptyColumn >= 0 && k > 0) Add(Pack(ColumnToColumn, i, k, emptyColumn, card), score);
-                    continue;
-                }
-
-                for (int j = 0; j < Columns; j++)
-                {
-                    if (j == i || _length[j] == 0) continue;
-                    if (Cards.Fits(card, _cards[(j * Cap) + _length[j] - 1])) Add(Pack(ColumnToColumn, i, k, j, card), score);
-                }
-            }
-        }
-
-        for (ulong bits = _stock; bits != 0; bits &= bits - 1)
-        {
-            int slot = BitOperations.TrailingZeroCount(bits);
-            int card = _stockCards[slot];
-            if (_foundation[Cards.Suit(card)] == Cards.Value(card) - 1) Add(Pack(StockToFoundation, slot, 0, 0, card), 55);
-            if (Cards.Value(card) == 13)
-            {
-                if (emptyColumn >= 0) Add(Pack(StockToColumn, slot, 0, emptyColumn, card), 30);
+                if (emptyColumn < 0) emptyColumn = i;
                 continue;
             }
 
-            for (int j = 0; j < Columns; j++)
+            int top = _cards[(i * Cap) + length - 1];
+            if (_foundation[Cards.Suit(top)] == Cards.Value(top) - 1)
             {
-                if (_length[j] > 0 && Cards.Fits(card, _cards[(j * Cap) + _length[j] - 1])) Add(Pack(StockToColumn, slot, 0, j, card), 30);
+                int down = _down[i];
+                Add(Pack(ColumnToFoundation, i, 0, 0, top), length - 1 == down && down > 0 ? 90 + down : 50);
             }
         }
 
-        if (_takeBack)
+        for (int suit = 0; suit < Cards.SuitCount; suit++)
         {
-            for (int s = 0; s < Cards.SuitCount; s++)
-            {
-                if (_foundation[s] < 2) continue;
-                int card = Cards.Id(s, _foundation[s]);
-                if (Cards.Value(card) == 13)
-                {
-                    if (emptyColumn >= 0) Add(Pack(FoundationToColumn, s, 0, emptyColumn, card), 1);
-                    continue;
-                }
+            if (_foundation[suit] == 13) continue;
+            int card = Cards.Id(suit, _foundation[suit] + 1);
+            if (InStock(card)) Add(Pack(StockToFoundation, _slotOf[card], 0, 0, card), 55);
+        }
 
-                for (int j = 0; j < Columns; j++)
-                {
-                    if (_length[j] > 0 && Cards.Fits(card, _cards[(j * Cap) + _length[j] - 1])) Add(Pack(FoundationToColumn, s, 0, j, card), 1);
-                }
-            }
+        for (int j = 0; j < Columns; j++)
+        {
+            if (_length[j] == 0) continue;
+            int top = _cards[(j * Cap) + _length[j] - 1];
+            AddMovesOnto(Followers[top * 2], j);
+            AddMovesOnto(Followers[(top * 2) + 1], j);
+        }
+
+        if (emptyColumn >= 0)
+        {
+            for (int suit = 0; suit < Cards.SuitCount; suit++) AddMovesOnto(Cards.Id(suit, 13), emptyColumn);
         }
 
         return _end;
+    }
+
+    /// <summary>The moves that lay <paramref name="card"/> on column <paramref name="to"/> (its top fits, or it is empty and the card a king).</summary>
+    private void AddMovesOnto(int card, int to)
+    {
+        if (card < 0) return;
+        if (InStock(card))
+        {
+            Add(Pack(StockToColumn, _slotOf[card], 0, to, card), 30);
+            return;
+        }
+
+        if (InColumn(card, out int from, out int k))
+        {
+            // one empty column stands for all of them, and a king that is the whole column gains
+            // nothing by moving to another
+            if (from == to || (k == 0 && _length[to] == 0)) return;
+            int down = _down[from];
+            int score;
+            if (k == down && down > 0) score = 80 + down; // turns a card up
+            else if (k == 0) score = 40; // empties the column
+            else
+            {
+                int under = _cards[(from * Cap) + k - 1];
+                score = _foundation[Cards.Suit(under)] == Cards.Value(under) - 1 ? 60 : 5;
+                if (score == 5 && !_takeBack)
+                {
+                    _leftOut = true; // the quick first pass splits a run only to free a card for its foundation
+                    return;
+                }
+            }
+
+            Add(Pack(ColumnToColumn, from, k, to, card), score);
+            return;
+        }
+
+        int suit = Cards.Suit(card);
+        if (_foundation[suit] == Cards.Value(card) && _foundation[suit] >= 2 && WorthTakingBack(suit))
+        {
+            if (_takeBack) Add(Pack(FoundationToColumn, suit, 0, to, card), 1);
+            else _leftOut = true;
+        }
+    }
+
+    /// <summary>
+    /// A card taken back from a foundation only helps when something is laid on it in the end: a
+    /// card that is not on the foundations now, lower, with the colours alternating down to it (every
+    /// card between would have to come down as well). Lowering a foundation opens nothing else.
+    /// </summary>
+    private bool WorthTakingBack(int suit)
+    {
+        int value = _foundation[suit];
+        bool red = suit is 1 or 2;
+        for (int other = 0; other < Cards.SuitCount; other++)
+        {
+            int low = _foundation[other] + 1, high = value - 1;
+            if (low > high) continue;
+            if (high > low) return true; // both colours of the pattern are within reach
+            bool sameColour = (other is 1 or 2) == red;
+            if (((value - low) % 2 == 0) == sameColour) return true;
+        }
+
+        return false;
     }
 
     // ---- the line ---------------------------------------------------------------------------------

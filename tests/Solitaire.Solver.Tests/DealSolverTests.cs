@@ -16,6 +16,28 @@ public class DealSolverTests
         "column 6: H2 S9 C3 S3 HQ S10 | D5\n" +
         "stock: [D7] H7 D6 SK S7 H9 S6 CA HA C10 CK DJ S2 D10 HJ C6 DQ CQ C8 S4 S5 HK DK SA\n";
 
+    // seed 71: no line wins, and it takes about a million positions to show it
+    private const string Deal71 =
+        "column 0: | S4\n" +
+        "column 1: H8 | C3\n" +
+        "column 2: D7 S7 | D3\n" +
+        "column 3: H9 SJ S3 | D8\n" +
+        "column 4: CK DK DA HA | H4\n" +
+        "column 5: H3 HJ HQ C9 DQ | C6\n" +
+        "column 6: SQ D5 CA H6 D6 H10 | D4\n" +
+        "stock: [S9] CJ C2 SK H7 D10 C10 D9 S6 HK C5 S10 S5 SA CQ S2 H2 C8 D2 S8 DJ H5 C7 C4\n";
+
+    // seed 78: lost as well, in some fifty thousand positions
+    private const string Deal78 =
+        "column 0: | DQ\n" +
+        "column 1: H10 | DK\n" +
+        "column 2: D2 H2 | S4\n" +
+        "column 3: CJ C2 D10 | HA\n" +
+        "column 4: D8 H6 S5 D5 | S3\n" +
+        "column 5: H8 SJ DJ C6 C9 | D6\n" +
+        "column 6: SA S10 CK H5 C10 S6 | CA\n" +
+        "stock: [D4] D7 HK S8 C7 H4 H9 S2 SK C8 CQ C5 C4 HJ H3 S7 SQ D3 H7 DA HQ D9 S9 C3\n";
+
     private static readonly SolveLimits Generous = new(TimeSpan.FromSeconds(20), 4_000_000);
 
     private static void AssertLineWins(Position start, SolveResult result)
@@ -142,5 +164,38 @@ public class DealSolverTests
         Assert.Equal(Verdict.Unknown, cut.Verdict);
         Assert.Empty(cut.Line);
         AssertLineWins(deal, whole);
+    }
+
+    [Fact]
+    public void A_cancelled_search_ends_with_unknown_and_says_so()
+    {
+        Position deal = Position.Parse(Deal71);
+        using var cancel = new CancellationTokenSource();
+        var solver = new DealSolver();
+
+        cancel.CancelAfter(TimeSpan.FromMilliseconds(30));
+        SolveResult result = solver.Solve(deal, new SolveLimits(TimeSpan.FromMinutes(5), 50_000_000), cancel.Token);
+
+        Assert.Equal(Verdict.Unknown, result.Verdict);
+        Assert.True(result.Cancelled);
+        Assert.Empty(result.Line);
+    }
+
+    [Fact]
+    public void A_deal_with_no_winning_line_is_proved_lost_and_a_reused_solver_allocates_next_to_nothing_while_it_searches()
+    {
+        Position deal = Position.Parse(Deal78);
+        var solver = new DealSolver();
+        SolveResult first = solver.Solve(deal, Generous);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SolveResult again = solver.Solve(deal, Generous);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Verdict.Lost, first.Verdict);
+        Assert.Equal(Verdict.Lost, again.Verdict);
+        Assert.Equal(first.Positions, again.Positions);
+        Assert.True(again.Positions > 10_000, $"only {again.Positions} positions");
+        Assert.True(allocated < 16_384, $"{allocated} bytes allocated for {again.Positions} positions");
     }
 }
