@@ -259,7 +259,7 @@ public static class LabelTexts
             "30 dernières parties : durée",
             "Últimas 30 partidas: tiempo",
             "Son 30 oyun: kazanma süresi"),
-        new(StatsChartScale, "slowest win {0}", "langsamster Sieg {0}", "plus lente {0}", "más lenta {0}", "en yavaş {0}"),
+        new(StatsChartScale, "slowest win {0}", "längster Sieg {0}", "plus lente {0}", "más lenta {0}", "en yavaş {0}"),
         new(StatsChartEmpty, "No games played yet", "Noch keine Spiele gespielt", "Aucune partie jouée", "Aún no hay partidas", "Henüz oyun oynanmadı"),
         new(StatsLostKey, "lost", "verloren", "perdue", "perdida", "kaybedilen"),
         new(StatsPercent, "{0}%", "{0}\u00A0%", "{0}\u00A0%", "{0}\u00A0%", "%{0}"),
