@@ -430,7 +430,7 @@ public class StatisticsTests
 
             Assert.Empty(store.Games);
             Assert.False(panel.ResetQuestion.SceneObject.ActiveInHierarchy);
-            Assert.Equal(("0", "0", "0%", StatisticsTexts.None, StatisticsTexts.None),
+            Assert.Equal(("0", "0", "0%", StatisticsPanel.NoFigure, StatisticsPanel.NoFigure),
                 (panel.PlayedText!.Text, panel.WonText.Text, panel.WinRateText!.Text, panel.BestTimeText!.Text, panel.FewestMovesText!.Text));
             Assert.All(panel.Bars, b => Assert.False(b.SceneObject.ActiveSelf));
             Assert.All(panel.LostMarks, m => Assert.False(m.SceneObject.ActiveSelf));
@@ -448,13 +448,16 @@ public class StatisticsTests
             NewGamePanel question = game.Scene.FindFirst<NewGamePanel>(includeInactive: true)!;
             PressKey(game, Key.T);
 
+            // the HUD's N sleeps under the panel; the question asked by the game itself still comes first
             PressKey(game, Key.N);
+            Assert.False(question.SceneObject.ActiveInHierarchy);
+            question.Ask();
             Assert.True(question.SceneObject.ActiveInHierarchy);
             PressKey(game, Key.Escape);
             Assert.False(question.SceneObject.ActiveInHierarchy);
             Assert.True(panel.SceneObject.ActiveInHierarchy, "Esc closed the panel under the question");
 
-            PressKey(game, Key.N);
+            question.Ask();
             PressKey(game, Key.Enter);
             game.DealAll();
             Assert.Equal(9176, game.Table.Seed); // the question's Enter dealt the next game
@@ -473,7 +476,10 @@ public class StatisticsTests
             PressKey(game, Key.T);
             Assert.True(panel.SceneObject.ActiveInHierarchy);
 
-            PressKey(game, Key.R);
+            PressKey(game, Key.R); // the HUD's Replay sleeps under the panel
+            Assert.True(panel.SceneObject.ActiveInHierarchy);
+
+            game.Handle.Controller.ResetScene();
             game.DealAll();
 
             Assert.False(panel.SceneObject.ActiveInHierarchy);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Solitaire.Engine;
 using Solitaire.Engine.Rendering;
 using Solitaire.Engine.Ui;
@@ -13,7 +12,9 @@ namespace ui;
 /// <see cref="PlaceHolderText"/>. A sent message goes to <see cref="TrelloManager.SendReport"/>
 /// with the local date and time as its title; the field then thanks the player and the panel closes
 /// 2 s of real time later, sends being ignored meanwhile. The 2 s are a routine of the panel's own,
-/// so a table reset meanwhile does not leave the panel waiting for ever.
+/// so a table reset meanwhile does not leave the panel waiting for ever. Every sent message is
+/// reported to analytics. The hint and the count are in the player's language; the warning and the
+/// thanks read the same in every language.
 /// </summary>
 public sealed class TrelloPanel : Panel
 {
@@ -26,6 +27,12 @@ public sealed class TrelloPanel : Panel
     public const int MinMessageLength = 3;
     public const float CloseDelay = 2f;
     public const string TitleFormat = "yyyy-MM-dd HH:mm";
+
+    /// <summary>The warning shown in place of the hint when the message is too short.</summary>
+    public const string TooShortText = "Please Write Your Opinion!";
+
+    /// <summary>What the message field shows once the message is sent.</summary>
+    public const string ThanksText = "Message Sent! Thanks";
 
     public UiTextInput? SuggestionText;
     public UiLabel? PlaceHolderText;
@@ -40,12 +47,11 @@ public sealed class TrelloPanel : Panel
     /// <summary>The local date and time a report is titled with.</summary>
     public Func<DateTime> LocalNow = () => DateTime.Now;
 
-    private static readonly CompositeFormat CountFormat = CompositeFormat.Parse(FeedbackTexts.CountFormat);
-
     private readonly Action<string> _onChanged;
     private readonly Action<string> _onSubmitted;
     private readonly Action _onCancelled;
     private bool _wired;
+    private bool _warning;
 
     public TrelloPanel()
     {
@@ -67,7 +73,7 @@ public sealed class TrelloPanel : Panel
     {
         if (SceneObject.ActiveSelf) return;
         Wire();
-        if (!_waiting && SuggestionText is { Text: FeedbackTexts.Thanks }) SuggestionText.Text = "";
+        if (!_waiting && SuggestionText is { Text: ThanksText }) SuggestionText.Text = "";
         ShowPanel();
         SuggestionText?.Focus();
     }
@@ -84,11 +90,7 @@ public sealed class TrelloPanel : Panel
         string message = SuggestionText.Text;
         if (message.Length < MinMessageLength)
         {
-            if (PlaceHolderText is not null)
-            {
-                PlaceHolderText.Text = FeedbackTexts.TooShort;
-                PlaceHolderText.Color = WarningColor;
-            }
+            ShowWarning();
 
             SuggestionText.Focus();
             return;
@@ -101,8 +103,9 @@ public sealed class TrelloPanel : Panel
             return;
         }
 
+        AnalyticsManager.TrelloSent(message);
         manager.SendReport(LocalNow().ToString(TitleFormat, CultureInfo.InvariantCulture), message);
-        SuggestionText.Text = FeedbackTexts.Thanks;
+        SuggestionText.Text = ThanksText;
         SuggestionText.Blur();
         SuggestionText.Interactable = false;
         _waiting = true;
@@ -132,13 +135,37 @@ public sealed class TrelloPanel : Panel
         if (CountText is null) return;
         bool near = text.Length >= CountShownFrom;
         CountText.SceneObject.SetActive(near);
-        if (near) CountText.Text = string.Format(CultureInfo.InvariantCulture, CountFormat, text.Length.ToString("N0", CultureInfo.InvariantCulture), MaxMessageLength.ToString("N0", CultureInfo.InvariantCulture));
+        if (near) CountText.Text = Count(text.Length);
+    }
+
+    /// <summary>The count in the shown language: characters used of those allowed, grouped as the language groups digits.</summary>
+    private string Count(int length)
+    {
+        string language = LabelBinding.Language(Scene);
+        return string.Format(CultureInfo.InvariantCulture, LabelBinding.Text(Scene, LabelTexts.FeedbackCount),
+            LabelTexts.Number(length, language), LabelTexts.Number(MaxMessageLength, language));
+    }
+
+    /// <summary>The language changed: the warning, when shown, stays; the count follows the language.</summary>
+    public void ShowAgain()
+    {
+        if (_warning) ShowWarning();
+        if (CountText is { SceneObject.ActiveSelf: true } && SuggestionText is not null) CountText.Text = Count(SuggestionText.Text.Length);
     }
 
     private void ShowHint()
     {
+        _warning = false;
         if (PlaceHolderText is null) return;
-        PlaceHolderText.Text = FeedbackTexts.Hint;
+        PlaceHolderText.Text = LabelBinding.Text(Scene, LabelTexts.FeedbackHint);
         PlaceHolderText.Color = HintColor;
+    }
+
+    private void ShowWarning()
+    {
+        _warning = true;
+        if (PlaceHolderText is null) return;
+        PlaceHolderText.Text = TooShortText;
+        PlaceHolderText.Color = WarningColor;
     }
 }

@@ -65,31 +65,34 @@ public static class FeedbackBuilder
         UiBuilder.Panel(overlay, "Dim", UiLayout.Fill(), DimColor);
 
         UiImage card = UiBuilder.Panel(overlay, "Card", UiLayout.Centered(new Vector2(480f, 600f)), CardColor, 28f);
-        UiBuilder.Label(card, "Title", FeedbackTexts.Title, UiLayout.At(UiLayout.Top, new Vector2(440f, 50f), new Vector2(0f, -22f)), 34f, bold: true);
-        UiBuilder.Label(card, "Prompt", FeedbackTexts.Prompt, UiLayout.At(UiLayout.Top, new Vector2(440f, 30f), new Vector2(0f, -76f)), 20f, SoftText).ShrinkToFit = true;
+        UiBuilder.Label(card, "Title", "", UiLayout.At(UiLayout.Top, new Vector2(440f, 50f), new Vector2(0f, -22f)), 34f, bold: true).Localize(LabelTexts.FeedbackTitle);
+        UiBuilder.Label(card, "Prompt", "", UiLayout.At(UiLayout.Top, new Vector2(440f, 30f), new Vector2(0f, -76f)), 20f, SoftText).Localize(LabelTexts.FeedbackPrompt);
 
         UiTextInput field = UiBuilder.TextInput(card, "SuggestionText", UiLayout.At(UiLayout.Top, new Vector2(440f, 330f), new Vector2(0f, -116f)), "", FieldColor,
             multiline: true, maxLength: TrelloPanel.MaxMessageLength, fontSize: 22f, cornerRadius: 12f);
         field.EnterSubmits = true;
         panel.SuggestionText = field;
 
-        UiLabel hint = UiBuilder.Label(card, "PlaceHolderText", FeedbackTexts.Hint, UiLayout.At(UiLayout.Top, new Vector2(300f, 28f), new Vector2(-70f, -454f)), 16f, panel.HintColor, TextAlign.Left);
-        hint.ShrinkToFit = true;
+        // the hint is bound like every label; the panel puts the warning back when a new language replaces it
+        UiLabel hint = UiBuilder.Label(card, "PlaceHolderText", "", UiLayout.At(UiLayout.Top, new Vector2(300f, 28f), new Vector2(-70f, -454f)), 16f, panel.HintColor, TextAlign.Left)
+            .Localize(LabelTexts.FeedbackHint);
         panel.PlaceHolderText = hint;
         UiLabel count = UiBuilder.Label(card, "CountText", "", UiLayout.At(UiLayout.Top, new Vector2(130f, 28f), new Vector2(155f, -454f)), 16f, SoftText, TextAlign.Right);
         count.SceneObject.SetActive(false);
         panel.CountText = count;
 
-        UiButton close = UiBuilder.Button(card, "CloseButton", FeedbackTexts.Close,
+        UiButton close = UiBuilder.Button(card, "CloseButton", "",
             UiLayout.At(UiLayout.Bottom, new Vector2(190f, 60f), new Vector2(-110f, 28f)), QuietButton, panel.Close, fontSize: 24f);
         close.Shortcut = Key.Escape;
-        close.Tooltip = FeedbackTexts.CloseTooltip;
+        close.Localize(LabelTexts.FeedbackClose, LabelTexts.FeedbackCloseTip);
 
-        UiButton send = UiBuilder.Button(card, "SendButton", FeedbackTexts.Send,
+        UiButton send = UiBuilder.Button(card, "SendButton", "",
             UiLayout.At(UiLayout.Bottom, new Vector2(190f, 60f), new Vector2(110f, 28f)), AccentColor, panel.Send, fontSize: 24f, textColor: AccentText);
-        send.Tooltip = FeedbackTexts.SendTooltip;
+        send.Localize(LabelTexts.FeedbackSend, LabelTexts.FeedbackSendTip);
 
+        if (scene.FindFirst<Localizer>() is { } localizer) localizer.LanguageApplied += panel.ShowAgain;
         overlay.SceneObject.SetActive(false);
+        if (scene.FindFirst<UIManager>() is { } hud) HudGate.Guard(hud, panel);
         return panel;
     }
 
@@ -107,7 +110,7 @@ public static class FeedbackBuilder
         }
 
         open.Shortcut = Key.F;
-        open.Tooltip = FeedbackTexts.OpenTooltip;
+        open.Localize(null, LabelTexts.FeedbackOpenTip);
         return open;
     }
 }

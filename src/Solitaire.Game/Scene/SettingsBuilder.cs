@@ -10,7 +10,7 @@ namespace solitaire;
 /// <summary>
 /// Composes the settings: a gear in the top bar (and the S key) that opens and closes the panel, and
 /// the panel itself, a dimmed overlay holding a card with the sound and vibration switches, a row of
-/// table colours, the rating entry and room below it for one more button. Esc, S and the × close it;
+/// table colours, the rating entry and below it the button that opens the feedback panel. Esc, S and the × close it;
 /// while it is open the HUD's buttons below it take no keys.
 /// </summary>
 public static class SettingsBuilder
@@ -77,6 +77,11 @@ public static class SettingsBuilder
         rate.Localize(LabelTexts.SettingsRateUs, LabelTexts.SettingsRateUsTip);
         panel.RateUs = rate.SceneObject;
 
+        UiButton feedback = UiBuilder.Button(card, "SettingsFeedbackButton", "",
+            UiLayout.At(UiLayout.Top, new Vector2(300f, 60f), new Vector2(0f, -SpareRoomTop)), TrackColor, panel.OpenFeedback,
+            fontSize: 24f, cornerRadius: 30f);
+        feedback.Localize(LabelTexts.SettingsFeedback, LabelTexts.SettingsFeedbackTip);
+
         // S closes the panel from inside it, since the gear's own S sleeps with the HUD below the panel
         SceneObject closeKey = UiBuilder.Group(card, "CloseSettingsKey", UiLayout.Centered(Vector2.Zero)).SceneObject;
         closeKey.AddComponent<UiGroup>().BlocksInput = false;
@@ -86,9 +91,7 @@ public static class SettingsBuilder
 
         overlay.SceneObject.SetActive(false);
         hud.SettingPanel = overlay.SceneObject;
-        HudGate gate = hud.SceneObject.AddComponent<HudGate>();
-        gate.Panel = panel;
-        gate.Hud = hud.SceneObject.GetComponent<UiGroup>() ?? hud.SceneObject.AddComponent<UiGroup>();
+        HudGate.Guard(hud, panel);
 
         UiButton gear = UiBuilder.Button(topBar, "SettingsButton", null, UiLayout.Centered(GearSize, GearOffset), GearColor, panel.Toggle, cornerRadius: GearSize.Y / 2f);
         gear.Shortcut = Key.S;

@@ -37,7 +37,7 @@ public static class StatisticsBuilder
         UiButton button = UiBuilder.Button(topBar, ButtonName, null,
             UiLayout.At(UiLayout.Left, new Vector2(HudBuilder.IconSide, HudBuilder.IconSide), new Vector2(124f, 0f)), IconBack, cornerRadius: HudBuilder.IconSide / 2f);
         button.Shortcut = Key.T;
-        button.Tooltip = StatisticsTexts.OpenTip;
+        button.Localize(null, LabelTexts.StatsOpenTip);
         for (int i = 0; i < 3; i++)
         {
             float h = 8f + (i * 6f);
@@ -57,25 +57,25 @@ public static class StatisticsBuilder
         UiBuilder.Panel(overlay, "Dim", UiLayout.Fill(), DimColor);
 
         UiImage card = UiBuilder.Panel(overlay, "Card", UiLayout.Centered(new Vector2(480f, 740f)), CardColor, 28f);
-        UiBuilder.Label(card, "Title", StatisticsTexts.Title, UiLayout.At(UiLayout.Top, new Vector2(420f, 50f), new Vector2(0f, -22f)), 36f, bold: true);
+        UiBuilder.Label(card, "Title", "", UiLayout.At(UiLayout.Top, new Vector2(420f, 50f), new Vector2(0f, -22f)), 36f, bold: true).Localize(LabelTexts.StatsTitle);
 
-        panel.PlayedText = Row(card, StatisticsTexts.Played, 0);
-        panel.WonText = Row(card, StatisticsTexts.Won, 1);
-        panel.WinRateText = Row(card, StatisticsTexts.WinRate, 2);
-        panel.CurrentStreakText = Row(card, StatisticsTexts.CurrentStreak, 3);
-        panel.BestStreakText = Row(card, StatisticsTexts.BestStreak, 4);
-        panel.BestTimeText = Row(card, StatisticsTexts.BestTime, 5);
-        panel.FewestMovesText = Row(card, StatisticsTexts.FewestMoves, 6);
+        panel.PlayedText = Row(card, "Played", LabelTexts.StatsPlayed, 0);
+        panel.WonText = Row(card, "Won", LabelTexts.StatsWon, 1);
+        panel.WinRateText = Row(card, "WinRate", LabelTexts.StatsWinRate, 2);
+        panel.CurrentStreakText = Row(card, "CurrentStreak", LabelTexts.StatsCurrentStreak, 3);
+        panel.BestStreakText = Row(card, "BestStreak", LabelTexts.StatsBestStreak, 4);
+        panel.BestTimeText = Row(card, "BestTime", LabelTexts.StatsBestTime, 5);
+        panel.FewestMovesText = Row(card, "FewestMoves", LabelTexts.StatsFewestMoves, 6);
 
         BuildChart(card, panel);
 
-        UiButton reset = UiBuilder.Button(card, "ResetStatisticsButton", StatisticsTexts.Reset,
+        UiButton reset = UiBuilder.Button(card, "ResetStatisticsButton", "",
             UiLayout.At(UiLayout.Bottom, new Vector2(176f, 60f), new Vector2(-98f, 28f)), PlainButton, panel.AskReset, fontSize: 24f);
-        reset.Tooltip = StatisticsTexts.ResetTip;
-        UiButton close = UiBuilder.Button(card, "CloseStatisticsButton", StatisticsTexts.Close,
+        reset.Localize(LabelTexts.StatsReset, LabelTexts.StatsResetTip);
+        UiButton close = UiBuilder.Button(card, "CloseStatisticsButton", "",
             UiLayout.At(UiLayout.Bottom, new Vector2(176f, 60f), new Vector2(98f, 28f)), AccentColor, panel.Close, fontSize: 24f, textColor: AccentText);
         close.Shortcut = Key.Escape;
-        close.Tooltip = StatisticsTexts.CloseTip;
+        close.Localize(LabelTexts.StatsClose, LabelTexts.StatsCloseTip);
 
         // T closes the panel from inside it too, with the HUD's buttons below it taking no keys or not;
         // a button takes one key, so T gets one that draws nothing and lets the pointer through
@@ -87,22 +87,24 @@ public static class StatisticsBuilder
 
         // made after the panel's own buttons, so its keys come first while it is shown
         UiImage question = UiBuilder.Panel(card, "ResetQuestion", UiLayout.Fill(), CardColor with { A = 1f }, 28f);
-        UiBuilder.Label(question, "Question", StatisticsTexts.ResetQuestion, UiLayout.Centered(new Vector2(420f, 50f), new Vector2(0f, 70f)), 32f, bold: true);
-        UiBuilder.Label(question, "Warning", StatisticsTexts.ResetWarning, UiLayout.Centered(new Vector2(420f, 36f), new Vector2(0f, 20f)), 20f, SoftText);
-        UiButton keep = UiBuilder.Button(question, "KeepStatisticsButton", StatisticsTexts.KeepStatistics,
+        UiBuilder.Label(question, "Question", "", UiLayout.Centered(new Vector2(420f, 50f), new Vector2(0f, 70f)), 32f, bold: true).Localize(LabelTexts.StatsResetQuestion);
+        UiBuilder.Label(question, "Warning", "", UiLayout.Centered(new Vector2(420f, 36f), new Vector2(0f, 20f)), 20f, SoftText).Localize(LabelTexts.StatsResetWarning);
+        UiButton keep = UiBuilder.Button(question, "KeepStatisticsButton", "",
             UiLayout.Centered(new Vector2(176f, 60f), new Vector2(-98f, -60f)), PlainButton, panel.KeepStatistics, fontSize: 24f);
         keep.Shortcut = Key.Escape;
-        keep.Tooltip = StatisticsTexts.KeepStatisticsTip;
-        UiButton confirm = UiBuilder.Button(question, "ConfirmResetButton", StatisticsTexts.ConfirmReset,
+        keep.Localize(LabelTexts.StatsKeep, LabelTexts.StatsKeepTip);
+        UiButton confirm = UiBuilder.Button(question, "ConfirmResetButton", "",
             UiLayout.Centered(new Vector2(176f, 60f), new Vector2(98f, -60f)), LostColor, panel.ConfirmReset, fontSize: 24f, textColor: Color4.White);
         confirm.Shortcut = Key.Enter;
-        confirm.Tooltip = StatisticsTexts.ConfirmResetTip;
+        confirm.Localize(LabelTexts.StatsConfirmReset, LabelTexts.StatsConfirmResetTip);
         panel.ResetQuestion = question.Rect;
         question.SceneObject.SetActive(false);
 
         overlay.SceneObject.SetActive(false);
+        HudGate.Guard(hud, panel);
 
         scene.FindObject(ButtonName)?.GetComponent<UiButton>()?.AddListener(panel.Toggle);
+        if (scene.FindFirst<Localizer>() is { } localizer) localizer.LanguageApplied += panel.ShowAgain;
 
         StatisticsManager recorder = scene.CreateObject("StatisticsManager").AddComponent<StatisticsManager>();
         recorder.Store = store;
@@ -118,10 +120,10 @@ public static class StatisticsBuilder
     /// </summary>
     private static void BuildChart(UiImage card, StatisticsPanel panel)
     {
-        UiBuilder.Label(card, "ChartCaption", StatisticsTexts.ChartCaption, UiLayout.At(UiLayout.Top, new Vector2(ChartWidth, 28f), new Vector2(0f, -378f)), 20f, CaptionColor, TextAlign.Left);
+        UiBuilder.Label(card, "ChartCaption", "", UiLayout.At(UiLayout.Top, new Vector2(ChartWidth, 28f), new Vector2(0f, -378f)), 20f, CaptionColor, TextAlign.Left).Localize(LabelTexts.StatsChartCaption);
         UiRect chart = UiBuilder.Group(card, "Chart", UiLayout.At(UiLayout.Top, new Vector2(ChartWidth, ChartHeight), new Vector2(0f, -416f)));
         panel.ChartScaleText = UiBuilder.Label(card, "ChartScale", "", UiLayout.At(UiLayout.Top, new Vector2(ChartWidth, 28f), new Vector2(0f, -378f)), 20f, SoftText, TextAlign.Right);
-        panel.ChartEmptyText = UiBuilder.Label(chart, "ChartEmpty", StatisticsTexts.ChartEmpty, UiLayout.Fill(), 20f, CaptionColor);
+        panel.ChartEmptyText = UiBuilder.Label(chart, "ChartEmpty", "", UiLayout.Fill(), 20f, CaptionColor).Localize(LabelTexts.StatsChartEmpty);
         UiBuilder.Panel(chart, "BaseLine", UiLayout.At(UiLayout.BottomLeft, new Vector2(ChartWidth, 2f), new Vector2(0f, -2f)), AxisColor, blocksInput: false);
 
         float slot = ChartWidth / StatisticsPanel.ChartGames;
@@ -142,13 +144,13 @@ public static class StatisticsBuilder
 
         // the key under the chart: a red square means a lost game
         UiBuilder.Panel(card, "LostKeyMark", UiLayout.At(UiLayout.Top, new Vector2(width, width), new Vector2((-ChartWidth / 2f) + (width / 2f), -566f)), LostColor, blocksInput: false);
-        UiBuilder.Label(card, "LostKey", StatisticsTexts.LostKey, UiLayout.At(UiLayout.Top, new Vector2(ChartWidth - 20f, 24f), new Vector2(20f, -560f)), 18f, CaptionColor, TextAlign.Left);
+        UiBuilder.Label(card, "LostKey", "", UiLayout.At(UiLayout.Top, new Vector2(ChartWidth - 20f, 24f), new Vector2(20f, -560f)), 18f, CaptionColor, TextAlign.Left).Localize(LabelTexts.StatsLostKey);
     }
 
-    private static UiLabel Row(UiImage card, string caption, int index)
+    private static UiLabel Row(UiImage card, string name, string captionKey, int index)
     {
-        UiRect row = UiBuilder.Group(card, caption + "Row", UiLayout.At(UiLayout.Top, new Vector2(ChartWidth, 36f), new Vector2(0f, -88f - (index * 38f))));
-        UiBuilder.Label(row, "Caption", caption, UiLayout.Fill(), 22f, CaptionColor, TextAlign.Left);
+        UiRect row = UiBuilder.Group(card, name + "Row", UiLayout.At(UiLayout.Top, new Vector2(ChartWidth, 36f), new Vector2(0f, -88f - (index * 38f))));
+        UiBuilder.Label(row, "Caption", "", UiLayout.Fill(), 22f, CaptionColor, TextAlign.Left).Localize(captionKey);
         return UiBuilder.Label(row, "Value", "", UiLayout.Fill(), 26f, align: TextAlign.Right, bold: true);
     }
 }

@@ -48,6 +48,7 @@ public sealed record MobileOptions
         mobile.NotificationDay = NotificationDay;
         mobile.EnableVibration = EnableVibration;
         mobile.Ads = AdNetwork?.Invoke(scene);
+        if (mobile.Ads is HouseAdNetwork house) house.Texts = key => ui.LabelBinding.Text(scene, key);
         mobile.Notifications = Notifications;
     }
 }

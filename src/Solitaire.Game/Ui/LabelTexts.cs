@@ -1,3 +1,6 @@
+using System.Globalization;
+using Solitaire.Platform.Ads;
+
 namespace ui;
 
 /// <summary>
@@ -56,6 +59,81 @@ public static class LabelTexts
     public const string ColourSlate = "colour.slate";
     public const string ColourTeal = "colour.teal";
     public const string ColourCharcoal = "colour.charcoal";
+    public const string SettingsFeedback = "settings.feedback";
+    public const string SettingsFeedbackTip = "settings.feedback.tip";
+
+    public const string StatsTitle = "stats.title";
+    public const string StatsPlayed = "stats.played";
+    public const string StatsWon = "stats.won";
+    public const string StatsWinRate = "stats.win_rate";
+    public const string StatsCurrentStreak = "stats.current_streak";
+    public const string StatsBestStreak = "stats.best_streak";
+    public const string StatsBestTime = "stats.best_time";
+    public const string StatsFewestMoves = "stats.fewest_moves";
+    public const string StatsChartCaption = "stats.chart_caption";
+
+    /// <summary>The chart's scale: the slowest win shown, as a clock text ({0}).</summary>
+    public const string StatsChartScale = "stats.chart_scale";
+    public const string StatsChartEmpty = "stats.chart_empty";
+    public const string StatsLostKey = "stats.lost_key";
+
+    /// <summary>A whole percentage ({0}), written as the language writes one.</summary>
+    public const string StatsPercent = "stats.percent";
+    public const string StatsClose = "stats.close";
+    public const string StatsCloseTip = "stats.close.tip";
+    public const string StatsReset = "stats.reset";
+    public const string StatsResetTip = "stats.reset.tip";
+    public const string StatsResetQuestion = "stats.reset_question";
+    public const string StatsResetWarning = "stats.reset_warning";
+    public const string StatsKeep = "stats.keep";
+    public const string StatsKeepTip = "stats.keep.tip";
+    public const string StatsConfirmReset = "stats.confirm_reset";
+    public const string StatsConfirmResetTip = "stats.confirm_reset.tip";
+    public const string StatsOpenTip = "stats.open.tip";
+
+    public const string FeedbackTitle = "feedback.title";
+    public const string FeedbackPrompt = "feedback.prompt";
+    public const string FeedbackHint = "feedback.hint";
+    public const string FeedbackSend = "feedback.send";
+    public const string FeedbackSendTip = "feedback.send.tip";
+    public const string FeedbackClose = "feedback.close";
+    public const string FeedbackCloseTip = "feedback.close.tip";
+    public const string FeedbackOpenTip = "feedback.open.tip";
+
+    /// <summary>The count near the limit: the characters used ({0}) of those allowed ({1}).</summary>
+    public const string FeedbackCount = "feedback.count";
+
+    /// <summary>The house ads' texts; the keys are the ads' own, since they are drawn by the platform's ad network.</summary>
+    public const string AdCaption = HouseAdKeys.Caption;
+    public const string AdClose = HouseAdKeys.Close;
+    public const string AdCloseTip = HouseAdKeys.CloseTip;
+
+    /// <summary>The countdown: whole seconds left ({0}).</summary>
+    public const string AdClosesIn = HouseAdKeys.ClosesIn;
+
+    /// <summary>The offer of the deal being played: its number ({0}).</summary>
+    public const string AdDailyDeal = HouseAdKeys.DailyDeal;
+    public const string AdTryTheHint = HouseAdKeys.TryTheHint;
+
+    private static readonly Dictionary<string, NumberFormatInfo> Numbers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["English"] = Grouped(","),
+        ["German"] = Grouped("."),
+        ["French"] = Grouped("\u202F"),
+        ["Spanish"] = Grouped("."),
+        ["Turkish"] = Grouped("."),
+    };
+
+    /// <summary>A whole number with its digits grouped as <paramref name="language"/> writes them (16,384; 16.384; 16 384); English for any other.</summary>
+    public static string Number(long value, string language) =>
+        value.ToString("#,0", Numbers.TryGetValue(language, out NumberFormatInfo? format) ? format : Numbers["English"]);
+
+    private static NumberFormatInfo Grouped(string separator)
+    {
+        var format = (NumberFormatInfo)NumberFormatInfo.InvariantInfo.Clone();
+        format.NumberGroupSeparator = separator;
+        return NumberFormatInfo.ReadOnly(format);
+    }
 
     public static TextTable Table { get; } = new(Languages,
     [
@@ -160,5 +238,116 @@ public static class LabelTexts
         new(ColourSlate, "Slate", "Schiefer", "Ardoise", "Pizarra", "Arduvaz"),
         new(ColourTeal, "Teal", "Petrol", "Bleu canard", "Verde azulado", "Camgöbeği"),
         new(ColourCharcoal, "Charcoal", "Anthrazit", "Anthracite", "Carbón", "Antrasit"),
+        new(SettingsFeedback, "Feedback", "Feedback", "Votre avis", "Opinión", "Geri bildirim"),
+        new(SettingsFeedbackTip,
+            "Tell us what you think of the game",
+            "Sag uns, wie dir das Spiel gefällt",
+            "Dites-nous ce que vous pensez du jeu",
+            "Dinos qué te parece el juego",
+            "Oyun hakkındaki görüşünü bize yaz"),
+        new(StatsTitle, "Statistics", "Statistik", "Statistiques", "Estadísticas", "İstatistikler"),
+        new(StatsPlayed, "Games played", "Gespielte Spiele", "Parties jouées", "Partidas jugadas", "Oynanan oyunlar"),
+        new(StatsWon, "Games won", "Gewonnene Spiele", "Parties gagnées", "Partidas ganadas", "Kazanılan oyunlar"),
+        new(StatsWinRate, "Win rate", "Gewinnquote", "Taux de victoire", "Porcentaje de victorias", "Kazanma oranı"),
+        new(StatsCurrentStreak, "Current streak", "Aktuelle Serie", "Série en cours", "Racha actual", "Güncel seri"),
+        new(StatsBestStreak, "Best streak", "Beste Serie", "Meilleure série", "Mejor racha", "En iyi seri"),
+        new(StatsBestTime, "Best time", "Bestzeit", "Meilleur temps", "Mejor tiempo", "En iyi süre"),
+        new(StatsFewestMoves, "Fewest moves", "Wenigste Züge", "Moins de coups", "Menos movimientos", "En az hamle"),
+        new(StatsChartCaption,
+            "Last 30 games: time to win",
+            "Letzte 30 Spiele: Spielzeit",
+            "30 dernières parties : durée",
+            "Últimas 30 partidas: tiempo",
+            "Son 30 oyun: kazanma süresi"),
+        new(StatsChartScale, "slowest win {0}", "längster Sieg {0}", "plus lente {0}", "más lenta {0}", "en yavaş {0}"),
+        new(StatsChartEmpty, "No games played yet", "Noch keine Spiele gespielt", "Aucune partie jouée", "Aún no hay partidas", "Henüz oyun oynanmadı"),
+        new(StatsLostKey, "lost", "verloren", "perdue", "perdida", "kaybedilen"),
+        new(StatsPercent, "{0}%", "{0}\u00A0%", "{0}\u00A0%", "{0}\u00A0%", "%{0}"),
+        new(StatsClose, "Close", "Schließen", "Fermer", "Cerrar", "Kapat"),
+        new(StatsCloseTip,
+            "Back to the game (Esc)",
+            "Zurück zum Spiel (Esc)",
+            "Retour au jeu (Échap)",
+            "Volver al juego (Esc)",
+            "Oyuna dön (Esc)"),
+        new(StatsReset, "Reset", "Löschen", "Effacer", "Borrar", "Sıfırla"),
+        new(StatsResetTip,
+            "Forget every recorded game",
+            "Alle gespeicherten Spiele vergessen",
+            "Oublier toutes les parties enregistrées",
+            "Olvidar todas las partidas guardadas",
+            "Kayıtlı tüm oyunları unut"),
+        new(StatsResetQuestion,
+            "Reset the statistics?",
+            "Statistik löschen?",
+            "Effacer les statistiques ?",
+            "¿Borrar las estadísticas?",
+            "İstatistikler sıfırlansın mı?"),
+        new(StatsResetWarning,
+            "Every recorded game will be forgotten.",
+            "Alle gespeicherten Spiele werden vergessen.",
+            "Toutes les parties enregistrées seront oubliées.",
+            "Se olvidarán todas las partidas guardadas.",
+            "Kayıtlı tüm oyunlar unutulacak."),
+        new(StatsKeep, "Keep them", "Behalten", "Garder", "Conservar", "Koru"),
+        new(StatsKeepTip,
+            "Leave the statistics as they are (Esc)",
+            "Statistik so lassen, wie sie ist (Esc)",
+            "Garder les statistiques telles quelles (Échap)",
+            "Dejar las estadísticas como están (Esc)",
+            "İstatistikleri olduğu gibi bırak (Esc)"),
+        new(StatsConfirmReset, "Reset", "Löschen", "Effacer", "Borrar", "Sıfırla"),
+        new(StatsConfirmResetTip,
+            "Forget every recorded game (Enter)",
+            "Alle gespeicherten Spiele vergessen (Enter)",
+            "Oublier toutes les parties (Entrée)",
+            "Olvidar todas las partidas (Intro)",
+            "Kayıtlı tüm oyunları unut (Enter)"),
+        new(StatsOpenTip, "Statistics (T)", "Statistik (T)", "Statistiques (T)", "Estadísticas (T)", "İstatistikler (T)"),
+        new(FeedbackTitle, "Feedback", "Feedback", "Votre avis", "Opinión", "Geri bildirim"),
+        new(FeedbackPrompt,
+            "Tell us what you think of the game",
+            "Sag uns, wie dir das Spiel gefällt",
+            "Dites-nous ce que vous pensez du jeu",
+            "Dinos qué te parece el juego",
+            "Oyun hakkındaki görüşünü bize yaz"),
+        new(FeedbackHint,
+            "Enter sends, Shift+Enter starts a new line",
+            "Enter sendet, Umschalt+Enter: neue Zeile",
+            "Entrée envoie, Maj+Entrée : nouvelle ligne",
+            "Intro envía, Mayús+Intro: nueva línea",
+            "Enter gönderir, Shift+Enter: yeni satır"),
+        new(FeedbackSend, "Send", "Senden", "Envoyer", "Enviar", "Gönder"),
+        new(FeedbackSendTip,
+            "Send your message (Enter)",
+            "Nachricht senden (Enter)",
+            "Envoyer votre message (Entrée)",
+            "Enviar tu mensaje (Intro)",
+            "Mesajını gönder (Enter)"),
+        new(FeedbackClose, "Close", "Schließen", "Fermer", "Cerrar", "Kapat"),
+        new(FeedbackCloseTip,
+            "Close without sending (Esc)",
+            "Schließen, ohne zu senden (Esc)",
+            "Fermer sans envoyer (Échap)",
+            "Cerrar sin enviar (Esc)",
+            "Göndermeden kapat (Esc)"),
+        new(FeedbackOpenTip,
+            "Tell us what you think (F)",
+            "Deine Meinung zum Spiel (F)",
+            "Donnez-nous votre avis (F)",
+            "Danos tu opinión (F)",
+            "Görüşünü bize yaz (F)"),
+        new(FeedbackCount, "{0} / {1}", "{0} / {1}", "{0} / {1}", "{0} / {1}", "{0} / {1}"),
+        new(AdCaption, "House ad", "Eigenwerbung", "Annonce maison", "Anuncio propio", "Kendi reklamımız"),
+        new(AdClose, "Close", "Schließen", "Fermer", "Cerrar", "Kapat"),
+        new(AdCloseTip,
+            "Close the ad (Esc)",
+            "Werbung schließen (Esc)",
+            "Fermer l'annonce (Échap)",
+            "Cerrar el anuncio (Esc)",
+            "Reklamı kapat (Esc)"),
+        new(AdClosesIn, "Closes in {0}", "Schließt in {0}", "Fermeture dans {0}", "Se cierra en {0}", "{0} sn sonra kapanır"),
+        new(AdDailyDeal, "Daily deal #{0}", "Spiel des Tages #{0}", "Donne du jour n° {0}", "Partida del día n.º {0}", "Günün oyunu #{0}"),
+        new(AdTryTheHint, "Try the hint: H", "Probier den Tipp: H", "Essayez l'indice : H", "Prueba la pista: H", "İpucunu dene: H"),
     ]);
 }

@@ -138,6 +138,20 @@ public sealed class Localizer : Component
 /// </summary>
 public static class LabelBinding
 {
+    /// <summary>The key's text in the language the scene shows (English without a <see cref="Localizer"/>), for texts made as they are shown.</summary>
+    public static string Text(Scene scene, string key)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.FindFirst<Localizer>() is { } localizer ? localizer.Text(key) : LabelTexts.Table.Text(key, SystemLanguage.English) ?? key;
+    }
+
+    /// <summary>The language the scene's labels are shown in: English without a <see cref="Localizer"/>.</summary>
+    public static string Language(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        return scene.FindFirst<Localizer>()?.ShownLanguage ?? SystemLanguage.English;
+    }
+
     public static UiLabel Localize(this UiLabel label, string key)
     {
         ArgumentNullException.ThrowIfNull(label);

@@ -72,8 +72,19 @@ public sealed class SettingPanel : Panel
         else if (!OtherPanelOpen()) ShowPanel();
     }
 
-    /// <summary>Opens the game's store page; whether it opened is not checked.</summary>
-    public void Vote() => Scene.Services.UrlOpener.Open(StoreUrl);
+    /// <summary>Opens the game's store page, then tells analytics; whether the page opened is not checked.</summary>
+    public void Vote()
+    {
+        Scene.Services.UrlOpener.Open(StoreUrl);
+        AnalyticsManager.Vote();
+    }
+
+    /// <summary>The "Feedback" button: the settings close and the feedback panel opens in their place.</summary>
+    public void OpenFeedback()
+    {
+        if (IsOpen) ClosePanel();
+        Hud?.TrelloPanel?.GetComponent<TrelloPanel>()?.Open();
+    }
 
     public void OnSoundSwitched(bool value)
     {

@@ -5,41 +5,13 @@ using Utils;
 
 namespace ui;
 
-/// <summary>The statistics panel's English texts, in one place.</summary>
-public static class StatisticsTexts
-{
-    public const string Title = "Statistics";
-    public const string Played = "Games played";
-    public const string Won = "Games won";
-    public const string WinRate = "Win rate";
-    public const string CurrentStreak = "Current streak";
-    public const string BestStreak = "Best streak";
-    public const string BestTime = "Best time";
-    public const string FewestMoves = "Fewest moves";
-    public const string None = "–";
-    public const string ChartCaption = "Last 30 games: time to win";
-    public const string ChartScale = "slowest win ";
-    public const string ChartEmpty = "No games played yet";
-    public const string LostKey = "lost";
-    public const string Close = "Close";
-    public const string CloseTip = "Back to the game (Esc)";
-    public const string Reset = "Reset";
-    public const string ResetTip = "Forget every recorded game";
-    public const string ResetQuestion = "Reset the statistics?";
-    public const string ResetWarning = "Every recorded game will be forgotten.";
-    public const string KeepStatistics = "Keep them";
-    public const string KeepStatisticsTip = "Leave the statistics as they are (Esc)";
-    public const string ConfirmReset = "Reset";
-    public const string ConfirmResetTip = "Forget every recorded game (Enter)";
-    public const string OpenTip = "Statistics (T)";
-}
-
 /// <summary>
 /// The statistics: the figures of every recorded game and a chart of the last 30 finished games,
 /// one slot each, oldest on the left: a won game is a bar as tall as its time to win against the
 /// slowest win shown, a lost game a short red mark on the base line. The reset button asks first;
 /// only the confirmation forgets the games. The panel pauses the card input while it is open, like
-/// every panel; its content is filled in each time it opens.
+/// every panel; its content is filled in each time it opens, and again when the language changes
+/// while it is open. Its figures are written as the shown language writes numbers.
 /// </summary>
 public sealed class StatisticsPanel : Panel
 {
@@ -47,6 +19,9 @@ public sealed class StatisticsPanel : Panel
 
     /// <summary>The lowest bar, so that a very quick win still shows.</summary>
     public const float MinBarHeight = 4f;
+
+    /// <summary>What a figure with no game behind it shows (no win yet, so no best time): a sign, the same in every language.</summary>
+    public const string NoFigure = "\u2013";
 
     public StatisticsStore? Store;
 
@@ -92,6 +67,12 @@ public sealed class StatisticsPanel : Panel
         ClosePanel();
     }
 
+    /// <summary>The language changed: an open panel writes its figures again.</summary>
+    public void ShowAgain()
+    {
+        if (SceneObject.ActiveSelf) Refresh();
+    }
+
     public void AskReset() => ResetQuestion?.SceneObject.SetActive(true);
 
     public void KeepStatistics() => ResetQuestion?.SceneObject.SetActive(false);
@@ -103,18 +84,19 @@ public sealed class StatisticsPanel : Panel
         Refresh();
     }
 
-    /// <summary>Writes the figures and lays out the chart from the store.</summary>
+    /// <summary>Writes the figures in the shown language and lays out the chart from the store.</summary>
     public void Refresh()
     {
         IReadOnlyList<GameRecord> games = Store?.Games ?? [];
         StatisticsFigures f = StatisticsFigures.Of(games);
-        Set(PlayedText, Whole(f.Played));
-        Set(WonText, Whole(f.Won));
-        Set(WinRateText, Percent(f.WinRate));
-        Set(CurrentStreakText, Whole(f.CurrentStreak));
-        Set(BestStreakText, Whole(f.BestStreak));
-        Set(BestTimeText, f.BestSeconds is { } s ? Clock(s) : StatisticsTexts.None);
-        Set(FewestMovesText, f.FewestMoves is { } m ? Whole(m) : StatisticsTexts.None);
+        string language = LabelBinding.Language(Scene);
+        Set(PlayedText, LabelTexts.Number(f.Played, language));
+        Set(WonText, LabelTexts.Number(f.Won, language));
+        Set(WinRateText, Percent(f.WinRate, language));
+        Set(CurrentStreakText, LabelTexts.Number(f.CurrentStreak, language));
+        Set(BestStreakText, LabelTexts.Number(f.BestStreak, language));
+        Set(BestTimeText, f.BestSeconds is { } s ? Clock(s) : NoFigure);
+        Set(FewestMovesText, f.FewestMoves is { } m ? LabelTexts.Number(m, language) : NoFigure);
 
         _shown.Clear();
         for (int i = games.Count - 1; i >= 0 && _shown.Count < ChartGames; i--)
@@ -146,7 +128,7 @@ public sealed class StatisticsPanel : Panel
             if (i < LostMarks.Length) LostMarks[i]?.SceneObject.SetActive(has && !won);
         }
 
-        Set(ChartScaleText, slowest > 0f ? StatisticsTexts.ChartScale + Clock(slowest) : "");
+        Set(ChartScaleText, slowest > 0f ? Format(LabelBinding.Text(Scene, LabelTexts.StatsChartScale), Clock(slowest)) : "");
         ChartEmptyText?.SceneObject.SetActive(_shown.Count == 0);
     }
 
@@ -160,11 +142,14 @@ public sealed class StatisticsPanel : Panel
         return UIManager.ClockText(minutes, secs);
     }
 
-    /// <summary>A share of 0 to 1 as a whole percentage, rounded half up: 2 of 3 → 67%, 1 of 8 → 13%.</summary>
-    public static string Percent(float share) =>
-        ((int)MathF.Round(share * 100f, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture) + "%";
+    /// <summary>A share of 0 to 1 as a whole percentage, rounded half up, as the language writes one: 2 of 3 → 67%, 1 of 8 → 13%; in Turkish %67.</summary>
+    public static string Percent(float share, string language = "English")
+    {
+        int whole = (int)MathF.Round(share * 100f, MidpointRounding.AwayFromZero);
+        return Format(LabelTexts.Table.Text(LabelTexts.StatsPercent, language)!, whole.ToString(CultureInfo.InvariantCulture));
+    }
 
-    private static string Whole(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static string Format(string format, string value) => string.Format(CultureInfo.InvariantCulture, format, value);
 
     private static void Set(UiLabel? label, string text)
     {

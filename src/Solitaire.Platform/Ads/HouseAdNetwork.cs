@@ -34,6 +34,12 @@ public sealed class HouseAdNetwork : IAdNetwork
         _eventThread = new Lazy<Thread>(StartEventThread, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
+    /// <summary>
+    /// The text of a label key of <see cref="HouseAdKeys"/> in the player's language, asked on the main
+    /// thread each time an ad is filled; without one the keys themselves show.
+    /// </summary>
+    public Func<string, string> Texts { get; set; } = key => key;
+
     internal Scene Scene { get; }
     internal HouseAdSettings Settings { get; }
 
@@ -55,8 +61,11 @@ public sealed class HouseAdNetwork : IAdNetwork
     internal string Offer(int turn)
     {
         int seed = _dealSeed();
-        return turn % 2 == 0 && seed > 0 ? HouseAdTexts.DailyDeal + seed.ToString(CultureInfo.InvariantCulture) : HouseAdTexts.TryTheHint;
+        return turn % 2 == 0 && seed > 0 ? Text(HouseAdKeys.DailyDeal, seed) : Texts(HouseAdKeys.TryTheHint);
     }
+
+    /// <summary>The key's text with <paramref name="number"/> in the place of its {0}.</summary>
+    internal string Text(string key, int number) => string.Format(CultureInfo.InvariantCulture, Texts(key), number);
 
     /// <summary>Logs the request with its extras; after the load delay runs <paramref name="done"/> on a worker thread.</summary>
     internal void Request(string kind, string unitId, AdRequest request, Action done)

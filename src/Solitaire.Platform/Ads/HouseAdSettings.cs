@@ -16,13 +16,16 @@ public sealed record HouseAdSettings
     public bool FailInterstitial { get; init; }
 }
 
-/// <summary>The house ads' texts, in one place.</summary>
-public static class HouseAdTexts
+/// <summary>
+/// The label keys of the house ads' texts. The ads ask <see cref="HouseAdNetwork.Texts"/> for each
+/// one in the player's language; a text with {0} takes a number (the deal, the seconds left).
+/// </summary>
+public static class HouseAdKeys
 {
-    public const string DailyDeal = "Daily deal #";
-    public const string TryTheHint = "Try the hint: H";
-    public const string Caption = "House ad";
-    public const string ClosesIn = "Closes in ";
-    public const string Close = "Close";
-    public const string CloseTooltip = "Close the ad (Esc)";
+    public const string DailyDeal = "ads.daily_deal";
+    public const string TryTheHint = "ads.try_hint";
+    public const string Caption = "ads.caption";
+    public const string ClosesIn = "ads.closes_in";
+    public const string Close = "ads.close";
+    public const string CloseTip = "ads.close.tip";
 }

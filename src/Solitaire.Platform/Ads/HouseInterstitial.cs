@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Solitaire.Engine;
 using Solitaire.Engine.Input;
@@ -66,7 +65,7 @@ internal sealed class HouseInterstitial : IInterstitialAd
     {
         if (!IsLoaded() || Showing) return;
         _loaded = false;
-        _view ??= HouseInterstitialView.Build(_network.Scene, this);
+        _view ??= HouseInterstitialView.Build(_network, this);
         _view.Open(_network.Offer(_shows), _network.Offer(_shows + 1), _network.Settings.InterstitialSeconds);
         _shows++;
         _network.Showing(this);
@@ -105,6 +104,8 @@ internal sealed class HouseInterstitialView : Component
     private static readonly Color4 Soft = new(1f, 1f, 1f, 0.8f);
 
     private HouseInterstitial _ad = null!;
+    private HouseAdNetwork _network = null!;
+    private UiLabel _caption = null!;
     private UiLabel _headline = null!;
     private UiLabel _second = null!;
     private UiLabel _countdown = null!;
@@ -122,16 +123,18 @@ internal sealed class HouseInterstitialView : Component
 
     internal string Headline => _headline.Text;
 
-    public static HouseInterstitialView Build(Scene scene, HouseInterstitial ad)
+    public static HouseInterstitialView Build(HouseAdNetwork network, HouseInterstitial ad)
     {
-        UiCanvas canvas = UiBuilder.Canvas(scene, "HouseInterstitial", HouseAdNetwork.InterstitialOrder);
+        UiCanvas canvas = UiBuilder.Canvas(network.Scene, "HouseInterstitial", HouseAdNetwork.InterstitialOrder);
         HouseInterstitialView view = canvas.SceneObject.AddComponent<HouseInterstitialView>();
         view._ad = ad;
+        view._network = network;
         UiBuilder.Panel(canvas, "Cover", UiLayout.Fill(), Cover);
-        UiBuilder.Label(canvas, "Caption", HouseAdTexts.Caption, UiLayout.At(UiLayout.TopLeft, new Vector2(200f, 40f), new Vector2(24f, -24f)), 20f, Soft, TextAlign.Left);
+        view._caption = UiBuilder.Label(canvas, "Caption", "", UiLayout.At(UiLayout.TopLeft, new Vector2(200f, 40f), new Vector2(24f, -24f)), 20f, Soft, TextAlign.Left);
         view._countdown = UiBuilder.Label(canvas, "Countdown", "", UiLayout.At(UiLayout.Top, new Vector2(200f, 40f), new Vector2(0f, -24f)), 22f, Soft);
-        view._close = UiBuilder.Button(canvas, "CloseButton", HouseAdTexts.Close, UiLayout.At(UiLayout.TopRight, new Vector2(120f, 52f), new Vector2(-20f, -18f)), Color4.White, view.CloseNow, fontSize: 22f, textColor: CardText);
-        view._close.Tooltip = HouseAdTexts.CloseTooltip;
+        view._caption.ShrinkToFit = true;
+        view._close = UiBuilder.Button(canvas, "CloseButton", "", UiLayout.At(UiLayout.TopRight, new Vector2(120f, 52f), new Vector2(-20f, -18f)), Color4.White, view.CloseNow, fontSize: 22f, textColor: CardText);
+        view._close.Label!.ShrinkToFit = true;
 
         UiButton offer = UiBuilder.Button(canvas, "Offer", null, UiLayout.Centered(new Vector2(440f, 320f)), CardColor, view.TakeOffer, cornerRadius: 28f);
         view._headline = UiBuilder.Label(offer, "Headline", "", UiLayout.At(UiLayout.Middle, new Vector2(400f, 80f), new Vector2(0f, 50f)), 44f, CardText, bold: true);
@@ -142,14 +145,16 @@ internal sealed class HouseInterstitialView : Component
         return view;
     }
 
+    /// <summary>Shows the offers for <paramref name="seconds"/>, every text in the language of the moment.</summary>
     public void Open(string headline, string second, int seconds)
     {
         seconds = Math.Max(1, seconds);
-        if (_countdownTexts.Length != seconds + 1)
-        {
-            _countdownTexts = new string[seconds + 1];
-            for (int i = 0; i <= seconds; i++) _countdownTexts[i] = HouseAdTexts.ClosesIn + i.ToString(CultureInfo.InvariantCulture);
-        }
+        _caption.Text = _network.Texts(HouseAdKeys.Caption);
+        _close.Label!.Text = _network.Texts(HouseAdKeys.Close);
+        _close.Tooltip = _network.Texts(HouseAdKeys.CloseTip);
+        // the countdown's texts are made before it runs, so its frames make none
+        _countdownTexts = new string[seconds + 1];
+        for (int i = 0; i <= seconds; i++) _countdownTexts[i] = _network.Text(HouseAdKeys.ClosesIn, i);
 
         _headline.Text = headline;
         _second.Text = second;

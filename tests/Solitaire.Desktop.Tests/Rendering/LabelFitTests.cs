@@ -26,7 +26,20 @@ public sealed class LabelFitTests : IDisposable
 
     public static TheoryData<string> Languages => [.. LabelTexts.Languages];
 
-    private Scene Build(string language, bool settings = false)
+    /// <summary>What is open over the table when the captions are measured.</summary>
+    public enum Shown
+    {
+        /// <summary>Every HUD control, the end screen and the new game question at once.</summary>
+        Table,
+        Settings,
+        Statistics,
+
+        /// <summary>The statistics with the question a reset asks.</summary>
+        ResetQuestion,
+        Feedback,
+    }
+
+    private Scene Build(string language, Shown shown = Shown.Table, Utils.StatisticsStore? statistics = null)
     {
         var services = new EngineServices
         {
@@ -34,21 +47,30 @@ public sealed class LabelFitTests : IDisposable
             Screen = new ScreenInfo { Width = 540, Height = 960 },
             App = new AppInfo { SystemLanguage = language },
         };
-        Scene scene = GameSceneBuilder.Build(new GameSetup { Services = services }).Scene;
+        Scene scene = GameSceneBuilder.Build(new GameSetup { Services = services, Statistics = statistics }).Scene;
         scene.Ui.Text = _fonts;
         scene.Step(default, 1f / 60f);
-        if (settings)
+        switch (shown)
         {
-            // the settings open over the table alone, with the rating entry that shows from the third play on
-            scene.FindFirst<SettingPanel>(includeInactive: true)!.Toggle();
-            scene.Step(default, 1f / 60f);
-            scene.FindObject("RateUsButton")!.SetActive(true);
-        }
-        else
-        {
-            // every other panel and button open at once, so each control is laid out
-            foreach (string name in new[] { "GameEndScreen", "AutoCompleteButton", "TutorialText" }) scene.FindObject(name)!.SetActive(true);
-            scene.FindObject("NewGamePanel")!.GetComponent<NewGamePanel>()!.ShowPanel();
+            case Shown.Settings:
+                // the settings open over the table alone, with the rating entry that shows from the third play on
+                scene.FindFirst<SettingPanel>(includeInactive: true)!.Toggle();
+                scene.Step(default, 1f / 60f);
+                scene.FindObject("RateUsButton")!.SetActive(true);
+                break;
+            case Shown.Statistics or Shown.ResetQuestion:
+                StatisticsPanel panel = scene.FindFirst<StatisticsPanel>(includeInactive: true)!;
+                panel.Open();
+                if (shown == Shown.ResetQuestion) panel.AskReset();
+                break;
+            case Shown.Feedback:
+                scene.FindFirst<TrelloPanel>(includeInactive: true)!.Open();
+                break;
+            default:
+                // every other panel and button open at once, so each control is laid out
+                foreach (string name in new[] { "GameEndScreen", "AutoCompleteButton", "TutorialText" }) scene.FindObject(name)!.SetActive(true);
+                scene.FindObject("NewGamePanel")!.GetComponent<NewGamePanel>()!.ShowPanel();
+                break;
         }
 
         for (int i = 0; i < 60; i++) scene.Step(default, 1f / 60f); // panels fade in
@@ -62,9 +84,8 @@ public sealed class LabelFitTests : IDisposable
     {
         var problems = new List<string>();
         var checkedKeys = new HashSet<string>(StringComparer.Ordinal);
-        CheckCaptions(Build(language), problems, checkedKeys);
-        CheckCaptions(Build(language, settings: true), problems, checkedKeys);
-        Assert.Equal(22, checkedKeys.Count);
+        foreach (Shown shown in Enum.GetValues<Shown>()) CheckCaptions(Build(language, shown), problems, checkedKeys);
+        Assert.Equal(45, checkedKeys.Count); // every bound label: the HUD, the end screen, the question, the settings, the statistics, the feedback
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 
@@ -106,6 +127,37 @@ public sealed class LabelFitTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Languages))]
+    public void The_chart_caption_and_the_slowest_win_share_their_line_without_touching(string language)
+    {
+        // a slow win: the widest time the scale shows in the usual two-digit minutes
+        var store = Utils.StatisticsStore.InMemory();
+        store.Begin(1, 0f, 1);
+        store.EndCurrent(Utils.GameResult.Won, (99 * 60) + 59.5f, 300);
+        Scene scene = Build(language, Shown.Statistics, store);
+        var list = new RenderList();
+        scene.Render(list);
+        UiLabel caption = scene.FindObject("ChartCaption")!.GetComponent<UiLabel>()!;
+        UiLabel scale = scene.FindObject("ChartScale")!.GetComponent<UiLabel>()!;
+        Assert.EndsWith("99:59", scale.Text, StringComparison.Ordinal);
+
+        float Drawn(UiLabel label)
+        {
+            foreach (UiDraw d in list.Ui)
+            {
+                if (d.Kind == UiDrawKind.Text && d.Text == label.Text) return _fonts.Measure(d.Text!, d.FontSize, d.Bold).X;
+            }
+
+            Assert.Fail($"\"{label.Text}\" is not drawn");
+            return 0f;
+        }
+
+        float room = caption.Rect.ScreenRect.Width;
+        float used = Drawn(caption) + Drawn(scale);
+        Assert.True(used + 12f <= room, $"\"{caption.Text}\" and \"{scale.Text}\" take {used:F0} px of {room:F0}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
     public void Each_language_s_tooltips_fit_the_screen_at_their_size(string language)
     {
         Scene scene = Build(language);
@@ -122,7 +174,7 @@ public sealed class LabelFitTests : IDisposable
             if (width > 540f) problems.Add($"{key} \"{button.Tooltip}\": {width:F0} px on a screen 540 wide");
         }
 
-        Assert.Equal(17, tips);
+        Assert.Equal(26, tips);
         Assert.True(problems.Count == 0, string.Join('\n', problems));
     }
 }

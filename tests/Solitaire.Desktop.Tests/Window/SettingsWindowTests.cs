@@ -176,7 +176,7 @@ public sealed class SettingsWindowTests(XDisplay display, ITestOutputHelper outp
     /// <summary>The panel's dark card fills the middle of the window, below the colour row (where the table shows when closed).</summary>
     private static bool PanelShown(Picture p)
     {
-        var middle = new Rect(p.Width * 0.25f, p.Height * 0.705f, p.Width * 0.5f, p.Height * 0.06f); // the card below its rating entry
+        var middle = new Rect(p.Width * 0.25f, p.Height * 0.763f, p.Width * 0.5f, p.Height * 0.02f); // the card below its feedback button
         return middle.Count(p, c => Picture.Near(c, 23, 28, 33, 12)) > middle.Area * 0.95f;
     }
 

@@ -67,7 +67,7 @@ public class DeliveryTests : FeedbackFixture
         Assert.Equal(Encoding.UTF8.GetBytes(ExpectedDetails(42, played, seeds)), file.Bytes);
         Assert.Equal(42, run.Prefs.GetInt(PrefKeys.Play, 0));
         Assert.Single(Server.Cards.Single().Attachments);
-        Assert.Equal(FeedbackTexts.Thanks, run.Panel.SuggestionText!.Text);
+        Assert.Equal(TrelloPanel.ThanksText, run.Panel.SuggestionText!.Text);
     }
 
     [Fact]

@@ -23,8 +23,8 @@ public class PanelTests : FeedbackFixture
         FeedbackRun run = Start();
         run.SendWithKeys(message);
         Assert.Equal(sent ? 1 : 0, Reports(run));
-        Assert.Equal(sent ? FeedbackTexts.Thanks : message, run.Panel.SuggestionText!.Text);
-        Assert.Equal(sent ? FeedbackTexts.Hint : FeedbackTexts.TooShort, run.Panel.PlaceHolderText!.Text);
+        Assert.Equal(sent ? TrelloPanel.ThanksText : message, run.Panel.SuggestionText!.Text);
+        Assert.Equal(sent ? LabelTexts.Table.Text(LabelTexts.FeedbackHint, "Turkish") : TrelloPanel.TooShortText, run.Panel.PlaceHolderText!.Text);
         Assert.Equal(!sent, run.Panel.SuggestionText.IsFocused); // a refused message can be written on at once
     }
 
@@ -114,10 +114,10 @@ public class PanelTests : FeedbackFixture
         run.Type(new string('x', TrelloPanel.CountShownFrom - 1));
         Assert.False(count.Shown);
         run.Type("y");
-        Assert.Equal((true, "15,384 / 16,384"), (count.Shown, count.Text));
+        Assert.Equal((true, "15.384 / 16.384"), (count.Shown, count.Text));
         run.Type(new string('z', 2000));
         Assert.Equal(TrelloPanel.MaxMessageLength, run.Panel.SuggestionText!.Text.Length);
-        Assert.Equal("16,384 / 16,384", count.Text);
+        Assert.Equal("16.384 / 16.384", count.Text);
     }
 
     [Fact]

@@ -103,6 +103,29 @@ public class HouseAdTests
         Assert.Equal(1, house.Game.Table.topPos.Count(t => t!.GetComponent<Selectable>()!.Value > 0));
     }
 
+    // language, the interstitial's caption, its close button, its tooltip, the countdown's start, the banner's offer
+    [Theory]
+    [InlineData("English", "House ad", "Close", "Close the ad (Esc)", "Closes in 3", "Daily deal #64076")]
+    [InlineData("German", "Eigenwerbung", "Schließen", "Werbung schließen (Esc)", "Schließt in 3", "Spiel des Tages #64076")]
+    [InlineData("Turkish", "Kendi reklamımız", "Kapat", "Reklamı kapat (Esc)", "3 sn sonra kapanır", "Günün oyunu #64076")]
+    public void The_ads_speak_the_language_of_the_moment_they_are_filled(string language, string caption, string close, string tip, string countdown, string offer)
+    {
+        House house = Start(Quick with { LoadDelaySeconds = 0.2f });
+        house.Game.Handle.Controller.Localization!.SetCurrentLanguage(language);
+        house.StepUntil(() => house.Loaded && house.Object("HouseBanner")!.ActiveSelf, "the loads");
+        house.Game.Handle.Controller.ReplayGame();
+        house.StepUntil(() => house.Games == 2, "the opening's reset");
+
+        Transform cover = house.Object("HouseInterstitial")!.Transform;
+        T OnCover<T>(string name) where T : Component => Enumerable.Range(0, cover.ChildCount).Select(i => cover.GetChild(i).SceneObject)
+            .Single(o => o.Name == name).GetComponent<T>()!;
+        UiButton closeButton = OnCover<UiButton>("CloseButton");
+        Assert.Equal(
+            (caption, close, tip, countdown, offer),
+            (OnCover<UiLabel>("Caption").Text, closeButton.Label!.Text, closeButton.Tooltip,
+                OnCover<UiLabel>("Countdown").Text, house.Object("Offer")!.GetComponent<UiLabel>()!.Text));
+    }
+
     private static void TapCard(House house, Play.PlayerDriver player, string card)
     {
         player.Tap(player.ScreenOf(house.Game.Table.GetCard(card)!.Transform.Position));

@@ -108,7 +108,7 @@ public class LanguageTests
         {
             var game = new LanguageGame("German");
             List<UiLabel> bound = [.. game.AllLabels().Where(l => game.Localizer.KeyOf(l) is not null)];
-            Assert.Equal(22, bound.Count); // every caption, title and button of the HUD, the end screen, the question and the settings
+            Assert.Equal(45, bound.Count); // every caption, title and button of the HUD, the end screen, the question, the settings, the statistics and the feedback
             Assert.All(bound, l => Assert.True(l.ShrinkToFit, l.Name));
         }
     }
