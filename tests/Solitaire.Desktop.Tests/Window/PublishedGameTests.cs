@@ -14,9 +14,9 @@ namespace Solitaire.Desktop.Tests.Window;
 /// The published native game, as a player installs it, on a fresh data folder: its first deal
 /// played to the win with the window system's own pointer events along a line the search finds,
 /// every card checked on the game's screenshots where the table says it lies before it is picked up
-/// and after it lands, the settings panel opened on the way, then the log read. The screenshots of
-/// the deal, mid-game, the settings panel and the end panel are kept in SOLITAIRE_WINDOW_SHOTS, or
-/// else in the test's own folder under published-game/.
+/// and after it lands, the settings and feedback panels opened on the way, then the log and the
+/// analytics store read. The screenshots of the deal, mid-game, the two panels and the end panel are
+/// kept in SOLITAIRE_WINDOW_SHOTS, or else in the test's own folder under published-game/.
 /// </summary>
 [Collection(PublishedGameCollection.Name)]
 public sealed class PublishedGameTests(XDisplay display, PublishedGame published, ITestOutputHelper output) : IClassFixture<PublishedGame>, IDisposable
@@ -98,6 +98,7 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
                 (shot, string midGame) = play.AwaitShot("mid-game", default, [.. Before(table)]);
                 play.Keep(midGame, "mid-game.png");
                 shot = SettingsOpenAndClose(play, window);
+                shot = FeedbackOpenAndClose(play, window);
             }
         }
 
@@ -114,9 +115,6 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
             new Look("the game's time, moves and score on the panel", values, p => values.Count(p, Picture.IsWhite) > 400));
         play.Keep(end, "end-panel.png");
 
-        // TO DO, the feedback panel: this build has none. Once it has, F opens it here over the end
-        // panel, its screenshot is checked and kept as feedback-panel.png, and Esc closes it.
-
         display.Run("xdotool", "key", "--window", window, "ctrl+q");
         int code = game.WaitForExit(TimeSpan.FromSeconds(20));
         Assert.True(code == 0, $"the game exited {code}:\n{string.Join('\n', game.Lines)}");
@@ -132,9 +130,55 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
 
         Assert.True(Array.IndexOf(log, "we can auto complete") < Array.IndexOf(log, "You have won!"), "auto-complete is offered before the win");
 
-        // TO DO, the analytics store: this build writes no analytics.db and the tests read no SQLite.
-        // Once both are in, the store's rows for this game (its start, the drags, the win, the quit)
-        // are read back here.
+        // the store's rows for this game, on both services: its start, every drag, every counted
+        // move in order, the two panels seen, the win and the quit
+        (string Service, string Name, string Params)[] events = AnalyticsRows(Path.Combine(data, "analytics.db"));
+        Assert.Equal(("engine", "game_start", "{}"), events[0]);
+        Assert.Contains(("sdk", "level_start", $$"""{"Seed":{{Seed}}}"""), events);
+        Assert.Contains(("engine", "level_start", $$"""{"level_name":"Game","Seed":{{Seed}}}"""), events);
+        foreach (string service in new[] { "sdk", "engine" })
+        {
+            Assert.Equal(drags, events.Count(e => e == (service, "CardDragged", "{}")));
+            string[] moves = [.. events.Where(e => e.Service == service && e.Name == "CardChanged").Select(e => e.Params)];
+            Assert.True(moves.Length >= drags, $"{moves.Length} counted moves on {service} for {drags} drags");
+            Assert.Equal(Enumerable.Range(1, moves.Length).Select(i => $$"""{"MoveCount":{{i}}.0}"""), moves);
+        }
+
+        foreach (string screen in new[] { "SettingPanel", "TrelloPanel" })
+        {
+            Assert.Contains(("sdk", "screen_view", $$"""{"Scene":"{{screen}}"}"""), events);
+            Assert.Contains(("engine", "screen_visit", $$"""{"screen_name":"{{screen}}"}"""), events);
+        }
+
+        Assert.Matches($$"""^\{"PlayTime":"\d\d:\d\d","Time":\d+\.\d+(E-?\d+)?,"Seed":{{Seed}}\}$""", events.Single(e => e.Name == "GameComplete").Params);
+        Assert.Single(events, e => e.Service == "engine" && e.Name == "game_over" && e.Params.Contains($"\"Seed\":{Seed}", StringComparison.Ordinal));
+        Assert.Equal(("sdk", "GameClosed"), (events[^2].Service, events[^2].Name));
+        Assert.Equal(("engine", "Close"), (events[^1].Service, events[^1].Name));
+    }
+
+    private static (string Service, string Name, string Params)[] AnalyticsRows(string path)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using Microsoft.Data.Sqlite.SqliteCommand c = db.CreateCommand();
+        c.CommandText = "SELECT service, name, params FROM events ORDER BY id";
+        using Microsoft.Data.Sqlite.SqliteDataReader r = c.ExecuteReader();
+        var rows = new List<(string, string, string)>();
+        while (r.Read()) rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+        return [.. rows];
+    }
+
+    /// <summary>F opens the feedback panel over the table and Esc closes it unsent; the play then goes on.</summary>
+    private Picture FeedbackOpenAndClose(Play play, string window)
+    {
+        var rim = new Rect(34, 300, 12, 400); // inside the 480 × 600 card, left of its message field
+        var title = new Rect(190, 200, 160, 50);
+        var panel = new Look("the feedback panel", rim, p => rim.Count(p, IsPanel) > rim.Area * 0.95f && title.Count(p, Picture.IsWhite) > 300);
+        display.Run("xdotool", "key", "--window", window, "f");
+        (_, string opened) = play.AwaitShot("the feedback panel", default, panel);
+        play.Keep(opened, "feedback-panel.png");
+        display.Run("xdotool", "key", "--window", window, "Escape");
+        return play.Await("the feedback panel closed", default, new Look("no feedback panel", rim, p => !panel.Shown(p)));
     }
 
     public void Dispose() => _temp.Dispose();
