@@ -36,6 +36,8 @@ public class InstallTests
             Assert.Contains($"Exec=\"{prefix}/bin/solitaire\"\n", entry, StringComparison.Ordinal);
             Assert.Contains("Icon=solitaire\n", entry, StringComparison.Ordinal);
             Assert.Contains("StartupWMClass=solitaire\n", entry, StringComparison.Ordinal);
+            (int valid, string problems) = Run("desktop-file-validate", Path.Combine(prefix, "share/applications/solitaire.desktop"));
+            Assert.True(valid == 0 && problems.Length == 0, $"the desktop entry is not valid (desktop-file-validate, Debian package desktop-file-utils):\n{problems}");
             byte[] png = File.ReadAllBytes(Path.Combine(prefix, "share/icons/hicolor/128x128/apps/solitaire.png"));
             Assert.Equal((128, 128), PngSize(png));
 
@@ -59,6 +61,8 @@ public class InstallTests
 
     private static (int Code, string Output) Run(string program, params string[] args)
     {
+        if (!Path.IsPathRooted(program) && !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, program))))
+            Assert.Fail($"{program} is not installed (.ci/run installs it)");
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
