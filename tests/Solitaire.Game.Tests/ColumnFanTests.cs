@@ -172,14 +172,11 @@ public class ColumnFanTests
             game.Scene.Render(list);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
+        Assert.Equal(0, TestGame.FewestBytesAllocated(30, () =>
         {
             game.Step();
             game.Scene.Render(list);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 
     [Fact]

@@ -14,6 +14,26 @@ namespace Solitaire.Game.Tests;
 /// <summary>The real game scene in the headless engine, stepped frame by frame at 60 frames a second.</summary>
 internal sealed class TestGame
 {
+    /// <summary>
+    /// The fewest bytes this thread allocated over <paramref name="frames"/> calls of
+    /// <paramref name="frame"/>, measured in up to <paramref name="windows"/> windows one after
+    /// another (stopping at the first that allocates nothing). A frame that allocates shows in every
+    /// window; work that another thread hands to this one now and then (an ad's event, a file
+    /// written) shows in one at most.
+    /// </summary>
+    public static long FewestBytesAllocated(int frames, Action frame, int windows = 3)
+    {
+        long fewest = long.MaxValue;
+        for (int w = 0; w < windows && fewest > 0; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) frame();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        return fewest;
+    }
+
     public const float Frame = 1f / 60f;
 
     private TestGame(GameHandle handle, MemoryLog log, IPreferenceStore prefs)

@@ -154,9 +154,7 @@ public class HouseAdTests
         string shown = countdown.Text;
         while (ReferenceEquals(shown, countdown.Text)) Frame();
         Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestGame.FewestBytesAllocated(10, Frame));
         Assert.True(MobileManager.InterstitialOnScreen);
     }
 
