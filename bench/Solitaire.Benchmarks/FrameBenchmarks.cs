@@ -100,6 +100,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "--solve-check")
+        {
+            SolverRun.Run(args);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "--seed-check")
         {
             SeedCheck();

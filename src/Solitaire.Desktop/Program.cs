@@ -29,6 +29,10 @@ public static class Program
                 Console.Out.Write(DealPrinter.Format(launch.Seed));
                 Console.Out.Flush();
                 return 0;
+            case LaunchMode.Solve:
+                Console.Out.Write(SolvePrinter.Format(launch.Seed));
+                Console.Out.Flush();
+                return 0;
             case LaunchMode.Help:
                 Console.Out.Write(Launch.Usage(KnownSettings()));
                 return 0;

@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Solitaire.Desktop.Hosting;
 
-public enum LaunchMode : byte { RunGame, PrintDeal, Usage, Help, Version, Notify }
+public enum LaunchMode : byte { RunGame, PrintDeal, Usage, Help, Version, Notify, Solve }
 
 /// <summary>One setting the shipped appsettings.json declares: its key (<c>Section:Key</c>) and default.</summary>
 internal readonly record struct KnownSetting(string Key, string Default);
@@ -45,6 +45,12 @@ internal sealed record Launch(LaunchMode Mode, int Seed = 0, string? DataDir = n
             return Error("notify takes only --data-dir DIR");
         }
 
+        if (args.Count > 0 && args[0] == "solve")
+        {
+            if (args.Count == 2 && TryParseSeed(args[1], out int seed)) return new Launch(LaunchMode.Solve, seed);
+            return Error(args.Count == 2 ? $"not a 32-bit decimal seed: {args[1]}" : "solve takes exactly one SEED");
+        }
+
         string? dataDir = null;
         var chosen = new List<string>();
         IReadOnlyList<KnownSetting>? known = null;
@@ -63,6 +69,7 @@ internal sealed record Launch(LaunchMode Mode, int Seed = 0, string? DataDir = n
             if (!a.StartsWith("--", StringComparison.Ordinal) || !a.Contains(':', StringComparison.Ordinal))
             {
                 if (a == "deal") return Error("deal comes first and alone: deal SEED");
+                if (a == "solve") return Error("solve comes first and alone: solve SEED");
                 return Error(a.StartsWith('-') ? $"unknown option: {a}" : $"unexpected word: {a}");
             }
 
@@ -96,8 +103,10 @@ internal sealed record Launch(LaunchMode Mode, int Seed = 0, string? DataDir = n
         text.Append("usage: ").Append(ProgramName).Append(" deal SEED\n");
         text.Append("       ").Append(ProgramName).Append(" [--data-dir DIR] [--Section:Key=value]...\n");
         text.Append("       ").Append(ProgramName).Append(" --help | --version\n");
+        text.Append("       ").Append(ProgramName).Append(" solve SEED\n");
         text.Append('\n');
         text.Append("  deal SEED            print the deal of SEED (a 32-bit decimal integer) and exit\n");
+        text.Append("  solve SEED           print whether the deal of SEED can be won, the time, and a winning line\n");
         text.Append("  --data-dir DIR       keep the preferences, the log and saved files in DIR (also --data-dir=DIR)\n");
         text.Append("  --Section:Key=value  set a setting for this run (also --Section:Key value)\n");
         text.Append("  --help, -h           print this text and exit\n");

@@ -35,6 +35,27 @@ public class CommandLineTests
         Assert.Contains("--help", error, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Solve_prints_the_verdict_and_time_then_a_line_that_wins_the_deal_from_the_start()
+    {
+        (int code, string output, string error) = Run("solve", "64076");
+        Assert.Equal((0, ""), (code, error));
+        string[] lines = output.Split('\n');
+        Assert.Equal("", lines[^1]);
+        System.Text.RegularExpressions.Match first = System.Text.RegularExpressions.Regex.Match(lines[0], @"^Won in (\d+) moves \(\d+ ms\)$");
+        Assert.True(first.Success, lines[0]);
+        Assert.Equal(int.Parse(first.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), lines.Length - 2);
+
+        Solitaire.Solver.Position position = global::solitaire.TablePosition.FromSeed(64076);
+        foreach (string line in lines[1..^1])
+        {
+            Assert.True(Solitaire.Solver.PlayerMove.TryParse(line, out Solitaire.Solver.PlayerMove move), line);
+            Assert.True(position.Apply(move), $"{line} refused in\n{position}");
+        }
+
+        Assert.True(position.IsWon);
+    }
+
     private static (int Code, string Output, string Error) Run(params string[] args) =>
         GameRun.ToExit(args, env => env["SOLITAIRE_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "solitaire-command-line-" + Environment.ProcessId))
             .GetAwaiter().GetResult(); // should one start the game, it gets a folder of its own

@@ -23,6 +23,12 @@ public class LaunchTests
     [InlineData("deal \u0661\u0662", LaunchMode.Usage, 0)]
     [InlineData("deal", LaunchMode.Usage, 0)]
     [InlineData("deal 1 2", LaunchMode.Usage, 0)]
+    [InlineData("solve 64076", LaunchMode.Solve, 64076)]
+    [InlineData("solve -2147483648", LaunchMode.Solve, int.MinValue)]
+    [InlineData("solve 2147483648", LaunchMode.Usage, 0)]
+    [InlineData("solve +5", LaunchMode.Usage, 0)]
+    [InlineData("solve", LaunchMode.Usage, 0)]
+    [InlineData("solve 1 2", LaunchMode.Usage, 0)]
     [InlineData("", LaunchMode.RunGame, 0)]
     [InlineData("--Window:Width=600", LaunchMode.RunGame, 0)]
     public void The_deal_command_takes_one_32_bit_decimal_seed(string commandLine, LaunchMode mode, int seed)
@@ -72,6 +78,9 @@ public class LaunchTests
     [InlineData(new[] { "--Window:Width" }, "--Window:Width needs a value")]
     [InlineData(new[] { "--Window:Width", "--data-dir", "/tmp/a" }, "--Window:Width needs a value")]
     [InlineData(new[] { "--data-dir", "/tmp/a", "deal", "5" }, "deal comes first and alone: deal SEED")]
+    [InlineData(new[] { "--Window:Width=600", "solve", "5" }, "solve comes first and alone: solve SEED")]
+    [InlineData(new[] { "solve", "5x" }, "not a 32-bit decimal seed: 5x")]
+    [InlineData(new[] { "solve" }, "solve takes exactly one SEED")]
     public void Anything_else_is_a_usage_error_that_names_it(string[] args, string problem)
     {
         Launch launch = Parse(args);
@@ -107,7 +116,7 @@ public class LaunchTests
     public void The_usage_names_every_option_the_deal_command_and_every_shipped_setting_with_its_default()
     {
         string usage = Launch.Usage(Shipped);
-        foreach (string part in new[] { "deal SEED", "--data-dir DIR", "--data-dir=DIR", "--Section:Key=value", "--Section:Key value", "--help", "--version" })
+        foreach (string part in new[] { "deal SEED", "solve SEED", "--data-dir DIR", "--data-dir=DIR", "--Section:Key=value", "--Section:Key value", "--help", "--version" })
             Assert.Contains(part, usage, StringComparison.Ordinal);
         Assert.Equal(
             ["RemoteConfig:Url", "RemoteConfig:EnvironmentId", "Links:StoreWebUrl", "Developer:WinKey", "Localisation:Language", "Feedback:BaseUrl", "Feedback:Board", "Feedback:List",

@@ -1,0 +1,669 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Solitaire.Solver;
+
+/// <summary>
+/// Decides whether a position can still be won, and finds a winning line when it can.
+///
+/// The search works on a compact copy of the position and rests on four facts of the rules:
+/// <list type="bullet">
+/// <item>Every stock card can be shown with enough draws (passes are unlimited), and the waste card
+/// is never a target, so the stock is a set of cards that are all available; the cursor only decides
+/// how many draws a line needs, and the draws are put back when the line is written out.</item>
+/// <item>A card whose possible followers are all on the foundations already goes up at once
+/// (a move that can never hurt), so those moves never branch.</item>
+/// <item>Positions are remembered in a table of 64-bit hashes, columns hashed as a set (their order
+/// does not matter), so no position is searched twice.</item>
+/// <item>The search runs twice with widening limits: first without taking cards back from the
+/// foundations, which finds most wins quickly, then with every move, which proves a loss when it
+/// runs out of positions.</item>
+/// </list>
+/// The depth-first search keeps its own stack, move list and undo list in arrays that are kept
+/// between calls: the inner loop allocates nothing. One instance serves one thread at a time.
+/// </summary>
+public sealed class DealSolver
+{
+    private const int Cap = 32; // column capacity: 6 face-down cards and a full run of 13 fit easily
+    private const int Columns = Position.ColumnCount;
+
+    // primitive moves, packed: kind 0-2, a 3-8 (column, stock slot or suit), k 9-13, to 14-16, card 17-22, undo flags 23-25
+    private const int ColumnToFoundation = 0;
+    private const int ColumnToColumn = 1;
+    private const int StockToFoundation = 2;
+    private const int StockToColumn = 3;
+    private const int FoundationToColumn = 4;
+    private const int Flipped = 1 << 23;
+    private const int SourceKing = 1 << 24;
+    private const int TargetKing = 1 << 25;
+
+    private static readonly ulong[] CardAt = RandomKeys(Cards.Count * Cap, 1);
+    private static readonly ulong[] DownKey = RandomKeys(Cap, 2);
+    private static readonly ulong[] FoundationKey = RandomKeys(Cards.SuitCount * 14, 3);
+    private static readonly ulong[] StockKey = RandomKeys(Cards.Count, 4);
+    private static readonly ulong KingKey = RandomKeys(1, 5)[0];
+
+    /// <summary>For each card, the two cards that may lie on it in a column (−1 under an ace).</summary>
+    private static readonly int[] Followers = MakeFollowers();
+
+    // the position
+    private readonly int[] _cards = new int[Columns * Cap];
+    private readonly int[] _length = new int[Columns];
+    private readonly int[] _down = new int[Columns];
+    private readonly bool[] _king = new bool[Columns];
+    private readonly ulong[] _columnHash = new ulong[Columns];
+    private readonly int[] _foundation = new int[Cards.SuitCount];
+    private readonly int[] _stockCards = new int[Cards.Count];
+    private int _stockSize;
+    private readonly int[] _slotOf = new int[Cards.Count]; // stock slot of each card, −1 for cards not dealt to the stock
+    private readonly int[] _where = new int[Cards.Count]; // column × Cap + index where the card was last laid in a column
+    private ulong _stock; // bit i set: _stockCards[i] is still in the stock
+    private ulong _restHash; // foundations and stock
+    private int _onFoundations;
+
+    // the search
+    private int[] _undo = new int[1024];
+    private int _undoTop;
+    private int[] _moves = new int[4096];
+    private int[] _scores = new int[4096];
+    private int[] _levelEnd = new int[256];
+    private int[] _levelNext = new int[256];
+    private int[] _levelMark = new int[256];
+    private readonly PositionTable _seen = new();
+    private long _positions;
+    private long _deadline;
+    private int _maxPositions;
+    private bool _takeBack;
+    private bool _takeBackLeftOut; // the first pass met a card it could have taken back
+    private CancellationToken _token;
+    private bool _stopped;
+
+    /// <summary>Searches the position within the limits; cancellation ends it with Unknown.</summary>
+    public SolveResult Solve(Position position, SolveLimits limits, CancellationToken token = default)
+    {
+        ArgumentNullException.ThrowIfNull(position);
+        long start = Stopwatch.GetTimestamp();
+        string? problem = position.Problem();
+        if (problem is not null) return new SolveResult { Verdict = Verdict.Unknown, Problem = problem, Elapsed = Stopwatch.GetElapsedTime(start) };
+
+        _token = token;
+        _stopped = false;
+        _positions = 0;
+        _maxPositions = Math.Max(1, limits.MaxPositions);
+        _deadline = limits.Time <= TimeSpan.Zero || limits.Time == TimeSpan.MaxValue
+            ? long.MaxValue
+            : start + (long)(limits.Time.TotalSeconds * Stopwatch.Frequency);
+        _seen.Prepare(_maxPositions);
+
+        Verdict verdict = Verdict.Lost;
+        _takeBackLeftOut = false;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            _takeBack = pass == 1;
+            Load(position);
+            _seen.NextGeneration();
+            verdict = Search();
+            if (verdict != Verdict.Lost || !_takeBackLeftOut) break; // without a card to take back the second pass is the first
+        }
+
+        IReadOnlyList<PlayerMove> line = verdict == Verdict.Won ? WriteLine(position) : [];
+        return new SolveResult
+        {
+            Verdict = verdict,
+            Line = line,
+            Elapsed = Stopwatch.GetElapsedTime(start),
+            Positions = _positions,
+            Cancelled = token.IsCancellationRequested && verdict == Verdict.Unknown,
+        };
+    }
+
+    // ---- loading and the position's hash ----------------------------------------------------------
+
+    private void Load(Position position)
+    {
+        _undoTop = 0;
+        _restHash = 0;
+        _onFoundations = 0;
+        for (int i = 0; i < Columns; i++)
+        {
+            List<int> column = position.Columns[i];
+            _length[i] = column.Count;
+            _down[i] = position.FaceDown[i];
+            _king[i] = position.KingOnSlot[i];
+            _columnHash[i] = 0;
+            for (int k = 0; k < column.Count; k++)
+            {
+                _cards[(i * Cap) + k] = column[k];
+                _columnHash[i] ^= CardAt[(column[k] * Cap) + k];
+            }
+        }
+
+        for (int s = 0; s < Cards.SuitCount; s++)
+        {
+            _foundation[s] = position.Foundations[s];
+            _onFoundations += _foundation[s];
+            _restHash ^= FoundationKey[(s * 14) + _foundation[s]];
+        }
+
+        _stockSize = position.Stock.Count;
+        _stock = 0;
+        Array.Fill(_slotOf, -1);
+        Array.Fill(_where, 0);
+        for (int i = 0; i < Columns; i++)
+        {
+            for (int k = 0; k < _length[i]; k++) _where[_cards[(i * Cap) + k]] = (i * Cap) + k;
+        }
+
+        for (int k = 0; k < _stockSize; k++)
+        {
+            _slotOf[position.Stock[k]] = k;
+            _stockCards[k] = position.Stock[k];
+            _stock |= 1UL << k;
+            _restHash ^= StockKey[position.Stock[k]];
+        }
+    }
+
+    private ulong Hash()
+    {
+        ulong hash = _restHash;
+        for (int i = 0; i < Columns; i++)
+        {
+            ulong column = _columnHash[i] ^ DownKey[_down[i]] ^ (_king[i] ? KingKey : 0);
+            hash += Mix(column); // a sum: the columns' order does not matter
+        }
+
+        return hash == 0 ? 1 : hash;
+    }
+
+    private static ulong Mix(ulong z)
+    {
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    private static int[] MakeFollowers()
+    {
+        var followers = new int[Cards.Count * 2];
+        for (int card = 0; card < Cards.Count; card++)
+        {
+            int value = Cards.Value(card);
+            bool red = Cards.IsRed(card);
+            followers[card * 2] = value == 1 ? -1 : Cards.Id(red ? 0 : 1, value - 1);
+            followers[(card * 2) + 1] = value == 1 ? -1 : Cards.Id(red ? 3 : 2, value - 1);
+        }
+
+        return followers;
+    }
+
+    private bool InStock(int card)
+    {
+        int slot = _slotOf[card];
+        return slot >= 0 && ((_stock >> slot) & 1) != 0;
+    }
+
+    /// <summary>The column and index of a face-up card in a column, or false.</summary>
+    private bool InColumn(int card, out int column, out int index)
+    {
+        int at = _where[card];
+        column = at / Cap;
+        index = at % Cap;
+        return index < _length[column] && index >= _down[column] && _cards[at] == card;
+    }
+
+    private static ulong[] RandomKeys(int count, ulong stream)
+    {
+        var keys = new ulong[count];
+        ulong state = 0x9E3779B97F4A7C15UL * stream;
+        for (int i = 0; i < count; i++)
+        {
+            state += 0x9E3779B97F4A7C15UL;
+            keys[i] = Mix(state);
+        }
+
+        return keys;
+    }
+
+    // ---- moves and their undoing ------------------------------------------------------------------
+
+    private static int Pack(int kind, int a, int k, int to, int card) => kind | (a << 3) | (k << 9) | (to << 14) | (card << 17);
+
+    private static int KindOf(int move) => move & 7;
+    private static int AOf(int move) => (move >> 3) & 63;
+    private static int KOf(int move) => (move >> 9) & 31;
+    private static int ToOf(int move) => (move >> 14) & 7;
+    private static int CardOf(int move) => (move >> 17) & 63;
+
+    private void Push(int column, int card)
+    {
+        int at = _length[column]++;
+        _cards[(column * Cap) + at] = card;
+        _where[card] = (column * Cap) + at;
+        _columnHash[column] ^= CardAt[(card * Cap) + at];
+    }
+
+    private int Pop(int column)
+    {
+        int at = --_length[column];
+        int card = _cards[(column * Cap) + at];
+        _columnHash[column] ^= CardAt[(card * Cap) + at];
+        return card;
+    }
+
+    private void Raise(int suit)
+    {
+        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+        _foundation[suit]++;
+        _onFoundations++;
+        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+    }
+
+    private void Lower(int suit)
+    {
+        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+        _foundation[suit]--;
+        _onFoundations--;
+        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+    }
+
+    private void TakeFromStock(int slot)
+    {
+        _stock &= ~(1UL << slot);
+        _restHash ^= StockKey[_stockCards[slot]];
+    }
+
+    private void ReturnToStock(int slot)
+    {
+        _stock |= 1UL << slot;
+        _restHash ^= StockKey[_stockCards[slot]];
+    }
+
+    /// <summary>Plays a primitive move and records it, with what its undoing needs, on the undo list.</summary>
+    private void Play(int move)
+    {
+        int kind = KindOf(move);
+        int a = AOf(move);
+        int to = ToOf(move);
+        int card = CardOf(move);
+        int record = move;
+        switch (kind)
+        {
+            case ColumnToFoundation:
+                Pop(a);
+                Raise(Cards.Suit(card));
+                record |= LeaveColumn(a, _length[a]);
+                break;
+            case ColumnToColumn:
+                {
+                    int k = KOf(move);
+                    if (_length[to] == 0)
+                    {
+                        record |= _king[to] ? TargetKing : 0;
+                        _king[to] = true;
+                    }
+
+                    int from = a * Cap;
+                    for (int i = k; i < _length[a]; i++) Push(to, _cards[from + i]);
+                    for (int i = _length[a] - 1; i >= k; i--) Pop(a);
+                    record |= LeaveColumn(a, k);
+                    break;
+                }
+
+            case StockToFoundation:
+                TakeFromStock(a);
+                Raise(Cards.Suit(card));
+                break;
+            case StockToColumn:
+                TakeFromStock(a);
+                record |= LandInColumn(to);
+                Push(to, card);
+                break;
+            default: // FoundationToColumn
+                Lower(a);
+                record |= LandInColumn(to);
+                Push(to, card);
+                break;
+        }
+
+        if (_undoTop == _undo.Length) Array.Resize(ref _undo, _undo.Length * 2);
+        _undo[_undoTop++] = record;
+    }
+
+    private int LandInColumn(int to)
+    {
+        if (_length[to] != 0) return 0;
+        int flag = _king[to] ? TargetKing : 0;
+        _king[to] = true;
+        return flag;
+    }
+
+    /// <summary>After cards left column <paramref name="column"/> from index <paramref name="k"/>: the slot and the uncovered card.</summary>
+    private int LeaveColumn(int column, int k)
+    {
+        int flags = 0;
+        if (k == 0)
+        {
+            flags |= _king[column] ? SourceKing : 0;
+            _king[column] = false;
+        }
+
+        if (_length[column] > 0 && _down[column] == _length[column])
+        {
+            _down[column]--;
+            flags |= Flipped;
+        }
+
+        return flags;
+    }
+
+    private void UndoTo(int mark)
+    {
+        while (_undoTop > mark)
+        {
+            int record = _undo[--_undoTop];
+            int kind = KindOf(record);
+            int a = AOf(record);
+            int to = ToOf(record);
+            int card = CardOf(record);
+            switch (kind)
+            {
+                case ColumnToFoundation:
+                    RestoreColumn(a, record);
+                    Lower(Cards.Suit(card));
+                    Push(a, card);
+                    break;
+                case ColumnToColumn:
+                    {
+                        RestoreColumn(a, record);
+                        int top = _length[to];
+                        int at = top - 1;
+                        while (_cards[(to * Cap) + at] != card) at--; // the run starts at the moved card
+                        for (int i = at; i < top; i++) Push(a, _cards[(to * Cap) + i]);
+                        for (int i = at; i < top; i++) Pop(to);
+                        if (_length[to] == 0) _king[to] = (record & TargetKing) != 0;
+                        break;
+                    }
+
+                case StockToFoundation:
+                    Lower(Cards.Suit(card));
+                    ReturnToStock(a);
+                    break;
+                case StockToColumn:
+                    Pop(to);
+                    if (_length[to] == 0) _king[to] = (record & TargetKing) != 0;
+                    ReturnToStock(a);
+                    break;
+                default:
+                    Pop(to);
+                    if (_length[to] == 0) _king[to] = (record & TargetKing) != 0;
+                    Raise(a);
+                    break;
+            }
+        }
+    }
+
+    private void RestoreColumn(int column, int record)
+    {
+        if ((record & Flipped) != 0) _down[column]++;
+        if ((record & SourceKing) != 0) _king[column] = true;
+    }
+
+    // ---- moves that cannot hurt -------------------------------------------------------------------
+
+    /// <summary>
+    /// A card may go up at once when every card that could ever lie on it (the other colour, one
+    /// lower) is on the foundations, and so is every card that could lie on those (its colour, two
+    /// lower): nothing can then be built on it that is not already up.
+    /// </summary>
+    private bool Safe(int card)
+    {
+        int suit = Cards.Suit(card);
+        int value = Cards.Value(card);
+        if (_foundation[suit] != value - 1) return false;
+        if (value <= 2) return true;
+        bool red = Cards.IsRed(card);
+        int other1 = red ? 0 : 1, other2 = red ? 3 : 2; // the suits of the other colour
+        int twin = suit switch { 0 => 3, 3 => 0, 1 => 2, _ => 1 }; // the other suit of the same colour
+        return _foundation[other1] >= value - 1 && _foundation[other2] >= value - 1 && _foundation[twin] >= value - 2;
+    }
+
+    private void PlaySafeMoves()
+    {
+        bool more = true;
+        while (more)
+        {
+            more = false;
+            for (int suit = 0; suit < Cards.SuitCount; suit++)
+            {
+                if (_foundation[suit] == 13) continue;
+                int card = Cards.Id(suit, _foundation[suit] + 1);
+                if (!Safe(card)) continue;
+                if (InStock(card))
+                {
+                    Play(Pack(StockToFoundation, _slotOf[card], 0, 0, card));
+                    more = true;
+                }
+                else if (InColumn(card, out int column, out int index) && index == _length[column] - 1)
+                {
+                    Play(Pack(ColumnToFoundation, column, 0, 0, card));
+                    more = true;
+                }
+            }
+        }
+    }
+
+    // ---- the search -------------------------------------------------------------------------------
+
+    private Verdict Search()
+    {
+        PlaySafeMoves();
+        if (_onFoundations == Cards.Count) return Verdict.Won;
+        _seen.Add(Hash());
+        int depth = 0;
+        _levelEnd[0] = Generate(0);
+        _levelNext[0] = 0;
+        while (depth >= 0)
+        {
+            int next = _levelNext[depth];
+            if (next == _levelEnd[depth])
+            {
+                depth--;
+                if (depth >= 0) UndoTo(_levelMark[depth]);
+                continue;
+            }
+
+            _levelNext[depth] = next + 1;
+            _levelMark[depth] = _undoTop;
+            Play(_moves[next]);
+            PlaySafeMoves();
+            if (_onFoundations == Cards.Count) return Verdict.Won;
+            if (!_seen.Add(Hash()))
+            {
+                UndoTo(_levelMark[depth]);
+                continue;
+            }
+
+            if (++_positions >= _maxPositions || _seen.Full || ((_positions & 1023) == 0 && OutOfTime()))
+            {
+                _stopped = true;
+                return Verdict.Unknown;
+            }
+
+            depth++;
+            if (depth == _levelEnd.Length)
+            {
+                Array.Resize(ref _levelEnd, depth * 2);
+                Array.Resize(ref _levelNext, depth * 2);
+                Array.Resize(ref _levelMark, depth * 2);
+            }
+
+            int startAt = _levelEnd[depth - 1];
+            _levelNext[depth] = startAt;
+            _levelEnd[depth] = Generate(startAt);
+        }
+
+        return _stopped ? Verdict.Unknown : Verdict.Lost;
+    }
+
+    private bool OutOfTime() => _token.IsCancellationRequested || Stopwatch.GetTimestamp() > _deadline;
+
+    private int _end;
+
+    private void Add(int move, int score)
+    {
+        if (_end == _moves.Length)
+        {
+            Array.Resize(ref _moves, _moves.Length * 2);
+            Array.Resize(ref _scores, _scores.Length * 2);
+        }
+
+        // kept in order, best first (lists are short)
+        int at = _end++;
+        while (at > _startOfList && _scores[at - 1] < score)
+        {
+            _moves[at] = _moves[at - 1];
+            _scores[at] = _scores[at - 1];
+            at--;
+        }
+
+        _moves[at] = move;
+        _scores[at] = score;
+    }
+
+    private int _startOfList;
+
+    /// <summary>Writes the moves of the current position into the list from <paramref name="start"/>; returns its end.</summary>
+    private int Generate(int start)
+    {
+        _startOfList = start;
+        _end = start;
+        int emptyColumn = -1;
+        for (int i = 0; i < Columns; i++)
+        {
+            int length = _length[i];
+            if (length == 0)
+            {
+                if (emptyColumn < 0) emptyColumn = i;
+                continue;
+            }
+
+            int top = _cards[(i * Cap) + length - 1];
+            if (_foundation[Cards.Suit(top)] == Cards.Value(top) - 1)
+            {
+                int down = _down[i];
+                Add(Pack(ColumnToFoundation, i, 0, 0, top), length - 1 == down && down > 0 ? 90 + down : 50);
+            }
+        }
+
+        for (int suit = 0; suit < Cards.SuitCount; suit++)
+        {
+            if (_foundation[suit] == 13) continue;
+            int card = Cards.Id(suit, _foundation[suit] + 1);
+            if (InStock(card)) Add(Pack(StockToFoundation, _slotOf[card], 0, 0, card), 55);
+        }
+
+        for (int j = 0; j < Columns; j++)
+        {
+            if (_length[j] == 0) continue;
+            int top = _cards[(j * Cap) + _length[j] - 1];
+            AddMovesOnto(Followers[top * 2], j);
+            AddMovesOnto(Followers[(top * 2) + 1], j);
+        }
+
+        if (emptyColumn >= 0)
+        {
+            for (int suit = 0; suit < Cards.SuitCount; suit++) AddMovesOnto(Cards.Id(suit, 13), emptyColumn);
+        }
+
+        return _end;
+    }
+
+    /// <summary>The moves that lay <paramref name="card"/> on column <paramref name="to"/> (its top fits, or it is empty and the card a king).</summary>
+    private void AddMovesOnto(int card, int to)
+    {
+        if (card < 0) return;
+        if (InStock(card))
+        {
+            Add(Pack(StockToColumn, _slotOf[card], 0, to, card), 30);
+            return;
+        }
+
+        if (InColumn(card, out int from, out int k))
+        {
+            // one empty column stands for all of them, and a king that is the whole column gains
+            // nothing by moving to another
+            if (from == to || (k == 0 && _length[to] == 0)) return;
+            int down = _down[from];
+            int score;
+            if (k == down && down > 0) score = 80 + down; // turns a card up
+            else if (k == 0) score = 40; // empties the column
+            else
+            {
+                int under = _cards[(from * Cap) + k - 1];
+                score = _foundation[Cards.Suit(under)] == Cards.Value(under) - 1 ? 60 : 5;
+            }
+
+            Add(Pack(ColumnToColumn, from, k, to, card), score);
+            return;
+        }
+
+        int suit = Cards.Suit(card);
+        if (_foundation[suit] == Cards.Value(card) && _foundation[suit] >= 2 && WorthTakingBack(suit))
+        {
+            if (_takeBack) Add(Pack(FoundationToColumn, suit, 0, to, card), 1);
+            else _takeBackLeftOut = true;
+        }
+    }
+
+    /// <summary>
+    /// A card taken back from a foundation only helps when something is laid on it in the end: a
+    /// card that is not on the foundations now, lower, with the colours alternating down to it (every
+    /// card between would have to come down as well). Lowering a foundation opens nothing else.
+    /// </summary>
+    private bool WorthTakingBack(int suit)
+    {
+        int value = _foundation[suit];
+        bool red = suit is 1 or 2;
+        for (int other = 0; other < Cards.SuitCount; other++)
+        {
+            int low = _foundation[other] + 1, high = value - 1;
+            if (low > high) continue;
+            if (high > low) return true; // both colours of the pattern are within reach
+            bool sameColour = (other is 1 or 2) == red;
+            if (((value - low) % 2 == 0) == sameColour) return true;
+        }
+
+        return false;
+    }
+
+    // ---- the line ---------------------------------------------------------------------------------
+
+    /// <summary>The undo list, from the start, is the winning line; it is played out with the draws it needs.</summary>
+    private List<PlayerMove> WriteLine(Position start)
+    {
+        var line = new List<PlayerMove>(_undoTop * 2);
+        Position position = start.Clone();
+        for (int i = 0; i < _undoTop; i++)
+        {
+            int record = _undo[i];
+            int kind = KindOf(record);
+            int card = CardOf(record);
+            if (kind is StockToFoundation or StockToColumn)
+            {
+                for (int guard = 0; position.Waste != card && guard <= position.Stock.Count + 1; guard++) Append(line, position, PlayerMove.Draw);
+            }
+
+            Append(line, position, kind is ColumnToFoundation or StockToFoundation
+                ? PlayerMove.ToFoundation(card)
+                : PlayerMove.ToColumn(card, ToOf(record)));
+        }
+
+        return line;
+    }
+
+    private static void Append(List<PlayerMove> line, Position position, PlayerMove move)
+    {
+        if (!position.Apply(move)) throw new InvalidOperationException($"the search found a move the rules refuse: {move} in\n{position}");
+        line.Add(move);
+    }
+}

@@ -1,0 +1,201 @@
+using Solitaire.Solver;
+
+namespace Solitaire.Solver.Tests;
+
+public class DealSolverTests
+{
+    // seed 64076 as the table deals it, deepest card first; the stock from its first card
+    private const string Deal64076 =
+        "foundations: C0 D0 H0 S0\n" +
+        "column 0: | H8\n" +
+        "column 1: S8 | D4\n" +
+        "column 2: C7 CJ | DA\n" +
+        "column 3: SJ D3 D2 | C9\n" +
+        "column 4: H4 C2 H5 H10 | C5\n" +
+        "column 5: D8 D9 H3 SQ H6 | C4\n" +
+        "column 6: H2 S9 C3 S3 HQ S10 | D5\n" +
+        "stock: [D7] H7 D6 SK S7 H9 S6 CA HA C10 CK DJ S2 D10 HJ C6 DQ CQ C8 S4 S5 HK DK SA\n";
+
+    // seed 71: no line wins, and it takes about a million positions to show it
+    private const string Deal71 =
+        "column 0: | S4\n" +
+        "column 1: H8 | C3\n" +
+        "column 2: D7 S7 | D3\n" +
+        "column 3: H9 SJ S3 | D8\n" +
+        "column 4: CK DK DA HA | H4\n" +
+        "column 5: H3 HJ HQ C9 DQ | C6\n" +
+        "column 6: SQ D5 CA H6 D6 H10 | D4\n" +
+        "stock: [S9] CJ C2 SK H7 D10 C10 D9 S6 HK C5 S10 S5 SA CQ S2 H2 C8 D2 S8 DJ H5 C7 C4\n";
+
+    // seed 78: lost as well, in some fifty thousand positions
+    private const string Deal78 =
+        "column 0: | DQ\n" +
+        "column 1: H10 | DK\n" +
+        "column 2: D2 H2 | S4\n" +
+        "column 3: CJ C2 D10 | HA\n" +
+        "column 4: D8 H6 S5 D5 | S3\n" +
+        "column 5: H8 SJ DJ C6 C9 | D6\n" +
+        "column 6: SA S10 CK H5 C10 S6 | CA\n" +
+        "stock: [D4] D7 HK S8 C7 H4 H9 S2 SK C8 CQ C5 C4 HJ H3 S7 SQ D3 H7 DA HQ D9 S9 C3\n";
+
+    private static readonly SolveLimits Generous = new(TimeSpan.FromSeconds(20), 4_000_000);
+
+    private static void AssertLineWins(Position start, SolveResult result)
+    {
+        Assert.Equal(Verdict.Won, result.Verdict);
+        Position position = start.Clone();
+        foreach (PlayerMove move in result.Line) Assert.True(position.Apply(move), $"{move} refused in\n{position}");
+        Assert.True(position.IsWon, $"the line ends in\n{position}");
+    }
+
+    [Fact]
+    public void A_deal_is_won_with_a_line_of_player_actions_that_the_rules_accept_to_the_end()
+    {
+        Position deal = Position.Parse(Deal64076);
+        Assert.Null(deal.Problem());
+
+        SolveResult result = new DealSolver().Solve(deal, Generous);
+
+        AssertLineWins(deal, result);
+        Assert.Contains(PlayerMove.Draw, result.Line);
+        Assert.Equal($"Won in {result.Line.Count} moves", result.Summary()[..result.Summary().IndexOf(" (", StringComparison.Ordinal)]);
+    }
+
+    [Fact]
+    public void Verdicts_on_small_positions_agree_with_a_search_that_tries_every_action()
+    {
+        var random = new Random(20261223);
+        var solver = new DealSolver();
+        int won = 0, lost = 0;
+        for (int n = 0; n < 40; n++)
+        {
+            Position position = ExhaustiveSearch.RandomSmall(random);
+            Verdict? expected = ExhaustiveSearch.Decide(position, 20_000);
+            if (expected is null) continue;
+
+            SolveResult result = solver.Solve(position, Generous);
+
+            Assert.True(expected == result.Verdict, $"expected {expected}, the solver says {result.Verdict} for\n{position}");
+            if (result.Verdict == Verdict.Won)
+            {
+                AssertLineWins(position, result);
+                won++;
+            }
+            else
+            {
+                lost++;
+            }
+        }
+
+        Assert.True(won >= 8, $"a poor sample: {won} won, {lost} lost");
+    }
+
+    /// <summary>
+    /// A table with nothing on the foundations: each column is the given face-up cards over the given
+    /// face-down ones (deepest first), then every card not named lies face down under column 0 to 6
+    /// in turn, aces first, so that none of them is ever reached.
+    /// </summary>
+    private static string Buried(string[] columns, string stock)
+    {
+        var named = new HashSet<string>(string.Join(' ', [.. columns, stock]).Split(" ", StringSplitOptions.RemoveEmptyEntries).Where(w => w != "|").Select(w => w.Trim('[', ']')));
+        var rest = new List<string>[7];
+        for (int i = 0; i < 7; i++) rest[i] = [];
+        int next = 0;
+        for (int v = 1; v <= 13; v++)
+        {
+            for (int s = 0; s < 4; s++)
+            {
+                string name = Cards.Name(Cards.Id(s, v));
+                if (!named.Contains(name)) rest[next++ % 7].Add(name);
+            }
+        }
+
+        var text = new System.Text.StringBuilder("foundations: C0 D0 H0 S0\n");
+        for (int i = 0; i < 7; i++)
+        {
+            string column = columns[i].Contains('|', StringComparison.Ordinal) ? columns[i] : "| " + columns[i];
+            text.Append("column ").Append(i).Append(": ").Append(string.Join(' ', rest[i])).Append(' ').Append(column).Append('\n');
+        }
+
+        return text.Append("stock: ").Append(stock).Append('\n').ToString();
+    }
+
+    public static TheoryData<string, string> DeadPositions => new()
+    {
+        { "no card fits anywhere and the stock is empty", Buried(["SK", "HK", "CK", "DK", "S5", "C5", "D9"], "") },
+        { "the stock goes round and round, but its cards fit nowhere", Buried(["SK", "HK", "CK", "DK", "S5", "C5", "D9"], "H9 [S9]") },
+        { "the one move there is turns up a king with no empty column for it", Buried(["H8", "SK | C7", "HK", "CK", "DK", "S5", "D9"], "") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeadPositions))]
+    public void A_dead_position_is_proved_lost_by_both_searches(string what, string text)
+    {
+        Position position = Position.Parse(text);
+        Assert.Null(position.Problem());
+
+        SolveResult result = new DealSolver().Solve(position, Generous);
+
+        Assert.Equal(Verdict.Lost, ExhaustiveSearch.Decide(position));
+        Assert.True(result.Verdict == Verdict.Lost, what);
+        Assert.Empty(result.Line);
+    }
+
+    [Fact]
+    public void A_position_the_game_cannot_show_is_refused_with_its_problem()
+    {
+        Position position = Position.Parse("foundations: C13 D13 H13 S12\nstock:");
+
+        SolveResult result = new DealSolver().Solve(position, Generous);
+
+        Assert.Equal(Verdict.Unknown, result.Verdict);
+        Assert.Equal("SK is missing", result.Problem);
+    }
+
+    [Fact]
+    public void A_position_limit_ends_the_search_with_unknown_and_the_solver_serves_again_after_it()
+    {
+        Position deal = Position.Parse(Deal64076);
+        var solver = new DealSolver();
+
+        SolveResult cut = solver.Solve(deal, new SolveLimits(TimeSpan.FromSeconds(20), 3));
+        SolveResult whole = solver.Solve(deal, Generous);
+
+        Assert.Equal(Verdict.Unknown, cut.Verdict);
+        Assert.Empty(cut.Line);
+        AssertLineWins(deal, whole);
+    }
+
+    [Fact]
+    public void A_cancelled_search_ends_with_unknown_and_says_so()
+    {
+        Position deal = Position.Parse(Deal71);
+        using var cancel = new CancellationTokenSource();
+        var solver = new DealSolver();
+
+        cancel.CancelAfter(TimeSpan.FromMilliseconds(30));
+        SolveResult result = solver.Solve(deal, new SolveLimits(TimeSpan.FromMinutes(5), 50_000_000), cancel.Token);
+
+        Assert.Equal(Verdict.Unknown, result.Verdict);
+        Assert.True(result.Cancelled);
+        Assert.Empty(result.Line);
+    }
+
+    [Fact]
+    public void A_deal_with_no_winning_line_is_proved_lost_and_a_reused_solver_allocates_next_to_nothing_while_it_searches()
+    {
+        Position deal = Position.Parse(Deal78);
+        var solver = new DealSolver();
+        SolveResult first = solver.Solve(deal, Generous);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        SolveResult again = solver.Solve(deal, Generous);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Verdict.Lost, first.Verdict);
+        Assert.Equal(Verdict.Lost, again.Verdict);
+        Assert.Equal(first.Positions, again.Positions);
+        Assert.True(again.Positions > 10_000, $"only {again.Positions} positions");
+        Assert.True(allocated < 16_384, $"{allocated} bytes allocated for {again.Positions} positions");
+    }
+}
