@@ -83,7 +83,7 @@ public sealed class AnalyticsStoreGameTests : IDisposable
 
         // moves: the player's winning line up to the first drag, and at least two counted moves
         var player = new PlayerDriver(game);
-        List<PlayerMove> line = Solver.Solve(player.Read())!;
+        List<PlayerMove> line = Play.Solver.Solve(player.Read())!;
         int played = 0;
         while (player.Drops == 0 || hud._moveCount < 2) player.Perform(line[played++]);
         int firstGameMoves = (int)hud._moveCount;
