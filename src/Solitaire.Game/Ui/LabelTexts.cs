@@ -57,6 +57,10 @@ public static class LabelTexts
     public const string ColourTeal = "colour.teal";
     public const string ColourCharcoal = "colour.charcoal";
 
+    public const string SolverWon = "solver.winnable";
+    public const string SolverLost = "solver.lost";
+    public const string SolverUnknown = "solver.unknown";
+
     public static TextTable Table { get; } = new(Languages,
     [
         // key, then English, German, French, Spanish, Turkish
@@ -160,5 +164,8 @@ public static class LabelTexts
         new(ColourSlate, "Slate", "Schiefer", "Ardoise", "Pizarra", "Arduvaz"),
         new(ColourTeal, "Teal", "Petrol", "Bleu canard", "Verde azulado", "Camgöbeği"),
         new(ColourCharcoal, "Charcoal", "Anthrazit", "Anthracite", "Carbón", "Antrasit"),
+        new(SolverWon, "Winnable", "Lösbar", "Gagnable", "Se puede ganar", "Kazanılabilir"),
+        new(SolverLost, "No winning line left", "Kein Gewinnweg mehr", "Plus aucune issue gagnante", "Ya no se puede ganar", "Kazanma yolu kalmadı"),
+        new(SolverUnknown, "No winning line found", "Kein Gewinnweg gefunden", "Aucune issue gagnante trouvée", "No se encontró cómo ganar", "Kazanma yolu bulunamadı"),
     ]);
 }
