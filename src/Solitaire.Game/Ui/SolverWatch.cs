@@ -1,7 +1,7 @@
+using solitaire;
 using Solitaire.Engine;
 using Solitaire.Engine.Ui;
 using Solitaire.Solver;
-using solitaire;
 using GameTable = solitaire.Solitaire;
 using SolverMove = Solitaire.Solver.PlayerMove;
 
