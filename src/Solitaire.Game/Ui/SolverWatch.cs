@@ -45,7 +45,9 @@ public sealed class SolverWatch : Component
     private readonly int[] _counts = new int[GameTable.ColumnCount + 3];
     private readonly Action _hideMessage;
     private GameTable? _table;
+    private DeckManager? _stock;
     private bool _stale = true;
+    private bool _drawn;
     private string? _key;
     private int _generation;
     private SolveResult? _result;
@@ -135,25 +137,35 @@ public sealed class SolverWatch : Component
 
     private void WatchTable()
     {
-        GameTable? table = Controller?.Table;
         if (Solver is null) return;
-        DeckManager? stock = table is null ? null : Scene.FindFirst<DeckManager>();
+        GameTable? table = Controller?.Table;
         if (!ReferenceEquals(table, _table))
         {
             _table = table;
+            _stock = table is null ? null : Scene.FindFirst<DeckManager>();
             _stale = true;
             _key = null;
+            _drawn = false;
             Forget();
             HideMessage();
         }
 
+        DeckManager? stock = _stock;
         if (table is null || stock is null) return;
+        if (table.bottoms.Length < GameTable.ColumnCount)
+        {
+            Scene.RequestFrameAfter(DealRetry); // the table has not laid out its columns yet
+            return;
+        }
+
         if (!_stale && SameCounts(table, stock)) return;
 
-        Position? position = TablePosition.FromTable(table, stock);
+        // the deal ends with the stock's first draw: the position before it is not the one played
+        _drawn |= stock._currentCardId > 0 || stock._deckCard is not null || stock._deck.Count == 0;
+        Position? position = _drawn ? TablePosition.FromTable(table, stock) : null;
         if (position is null)
         {
-            _stale = true; // still dealing
+            _stale = true; // still dealing, or the first draw is still to come
             Scene.RequestFrameAfter(DealRetry);
             return;
         }
@@ -166,10 +178,14 @@ public sealed class SolverWatch : Component
         Forget();
         if (position.IsWon) return;
 
-        int generation = _generation;
-        MainThreadQueue queue = _mainThread!;
+        Submit(Solver, position, _generation, _mainThread!);
+    }
+
+    // a method of its own: the closure's captured locals would otherwise be made at every call of WatchTable
+    private void Submit(PositionSolver solver, Position position, int generation, MainThreadQueue queue)
+    {
         Submitted++;
-        Solver.Submit(position, result => queue.Post(() => Answer(generation, result)));
+        solver.Submit(position, result => queue.Post(() => Answer(generation, result)));
     }
 
     private void Forget()
