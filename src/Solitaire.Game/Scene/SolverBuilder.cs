@@ -8,11 +8,14 @@ using ui;
 namespace solitaire;
 
 /// <summary>
-/// Adds the solver to the HUD: the verdict in a small line under the move counter, the best move's
+/// Adds the solver to the HUD: the verdict in a small line in the top bar's lower edge, under the deal number, the best move's
 /// message just above the bottom bar, Shift+H and the long press on the Hint button.
 /// </summary>
 public static class SolverBuilder
 {
+    /// <summary>The verdict's room under the deal number, between the icons on either side of it.</summary>
+    public const float VerdictWidth = 170f;
+
     private static readonly Color4 PillColor = new(0f, 0f, 0f, 0.45f);
     private static readonly Color4 VerdictColor = new(1f, 1f, 1f, 0.8f);
     private static readonly Color4 MessageColor = new(1f, 1f, 1f, 0.9f);
@@ -27,14 +30,14 @@ public static class SolverBuilder
         watch.ShowVerdict = options.ShowSolverVerdict;
         watch.Controller = controller;
 
-        var hudCanvas = hud.GetComponent<UiCanvas>()!;
-        UiImage pill = UiBuilder.Panel(hudCanvas, "SolverVerdict",
-            UiLayout.At(UiLayout.TopRight, new Vector2(190f, 24f), new Vector2(-8f, -HudBuilder.TopBarHeight - 4f)), PillColor, 12f, blocksInput: false);
-        UiLabel verdict = UiBuilder.Label(pill, "VerdictText", "", UiLayout.Fill(4f), 15f, VerdictColor);
-        verdict.ShrinkToFit = true;
-        watch.VerdictText = verdict;
-        watch.VerdictPanel = pill.SceneObject;
-        pill.SceneObject.SetActive(false);
+        // in the top bar's lower edge, under the deal number: the table's cards reach up to the bar
+        if (hud.DealText?.Transform.Parent?.SceneObject.GetComponent<UiImage>() is { } topBar)
+        {
+            UiLabel verdict = UiBuilder.Label(topBar, "VerdictText", "", UiLayout.At(UiLayout.Bottom, new Vector2(VerdictWidth, 16f), new Vector2(0f, 1f)), 13f, VerdictColor);
+            verdict.ShrinkToFit = true;
+            watch.VerdictText = verdict;
+            verdict.SceneObject.SetActive(false);
+        }
 
         if (hud.GameUIBottom is { } bar)
         {

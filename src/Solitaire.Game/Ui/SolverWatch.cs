@@ -12,7 +12,7 @@ namespace ui;
 /// table (the column lengths, the stock and its cursor) with the position it last handed over; when
 /// they differ it reads the position and, when that is new, hands it to the solver's thread, which
 /// cancels the search for the older one. The answer comes back through the main-thread queue and is
-/// shown under the move counter: "Winnable", "No winning line left", or nothing while the solver
+/// shown in the top bar, under the deal number: "Winnable", "No winning line left", or nothing while the solver
 /// thinks, when it could not decide, or when the player hid it.
 /// <para>The best move (Shift+H, or a long press on the Hint button) flashes the first move of the
 /// winning line: the card and the pile it goes to, or the stock for a draw. Without a winning line

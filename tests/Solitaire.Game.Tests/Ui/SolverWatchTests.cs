@@ -30,7 +30,7 @@ public sealed class SolverWatchTests : IDisposable
         public global::solitaire.Solitaire Cards => Game.Table;
 
         /// <summary>The verdict as the player sees it: its text when shown, else null.</summary>
-        public string? Shown => Watch.VerdictPanel!.ActiveInHierarchy ? Watch.VerdictText!.Text : null;
+        public string? Shown => Watch.VerdictText!.SceneObject.ActiveInHierarchy ? Watch.VerdictText.Text : null;
 
         public string? Message => Watch.MessagePanel!.ActiveInHierarchy ? Watch.MessageText!.Text : null;
     }
