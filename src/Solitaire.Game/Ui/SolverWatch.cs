@@ -199,6 +199,7 @@ public sealed class SolverWatch : Component
     private void Answer(int generation, SolveResult result)
     {
         if (generation != _generation || !IsLive) return; // an older position's answer
+        if (result.Problem is not null) Scene.Log.Line("The solver could not read the position: " + result.Problem);
         _result = result;
         ShowText();
         if (_bestMoveWanted) BestMove();
