@@ -15,9 +15,11 @@ namespace Solitaire.Solver;
 /// (a move that can never hurt), so those moves never branch.</item>
 /// <item>Positions are remembered in a table of 64-bit hashes, columns hashed as a set (their order
 /// does not matter), so no position is searched twice.</item>
-/// <item>The search runs twice with widening limits: first without taking cards back from the
-/// foundations, which finds most wins quickly, then with every move, which proves a loss when it
-/// runs out of positions.</item>
+/// <item>The search runs twice with widening limits: first a quick pass that takes no card back
+/// from the foundations and splits a run only to free a card for its foundation, which finds most
+/// wins, then, if that pass left out any move, with every move, which proves a loss when it runs out
+/// of positions. Cards come back from the foundations only when a card not on them could in the end
+/// be laid on them.</item>
 /// </list>
 /// The depth-first search keeps its own stack, move list and undo list in arrays that are kept
 /// between calls: the inner loop allocates nothing. One instance serves one thread at a time.
@@ -74,7 +76,7 @@ public sealed class DealSolver
     private long _deadline;
     private int _maxPositions;
     private bool _takeBack;
-    private bool _takeBackLeftOut; // the first pass met a card it could have taken back
+    private bool _leftOut; // the first pass left out a move that the second would try
     private CancellationToken _token;
     private bool _stopped;
 
@@ -96,14 +98,14 @@ public sealed class DealSolver
         _seen.Prepare(_maxPositions);
 
         Verdict verdict = Verdict.Lost;
-        _takeBackLeftOut = false;
+        _leftOut = false;
         for (int pass = 0; pass < 2; pass++)
         {
             _takeBack = pass == 1;
             Load(position);
             _seen.NextGeneration();
             verdict = Search();
-            if (verdict != Verdict.Lost || !_takeBackLeftOut) break; // without a card to take back the second pass is the first
+            if (verdict != Verdict.Lost || !_leftOut) break; // when the first pass left nothing out, the second is the same
         }
 
         IReadOnlyList<PlayerMove> line = verdict == Verdict.Won ? WriteLine(position) : [];
@@ -601,6 +603,11 @@ public sealed class DealSolver
             {
                 int under = _cards[(from * Cap) + k - 1];
                 score = _foundation[Cards.Suit(under)] == Cards.Value(under) - 1 ? 60 : 5;
+                if (score == 5 && !_takeBack)
+                {
+                    _leftOut = true; // the quick first pass splits a run only to free a card for its foundation
+                    return;
+                }
             }
 
             Add(Pack(ColumnToColumn, from, k, to, card), score);
@@ -611,7 +618,7 @@ public sealed class DealSolver
         if (_foundation[suit] == Cards.Value(card) && _foundation[suit] >= 2 && WorthTakingBack(suit))
         {
             if (_takeBack) Add(Pack(FoundationToColumn, suit, 0, to, card), 1);
-            else _takeBackLeftOut = true;
+            else _leftOut = true;
         }
     }
 

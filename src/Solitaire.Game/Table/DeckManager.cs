@@ -48,6 +48,7 @@ public sealed class DeckManager : Component
     /// <summary>A draw: the waste card makes way for the next name.</summary>
     public void Deal()
     {
+        RedrawPending = false;
         RemoveCurrentCards();
         CreateNewCard();
         ShowStock();
@@ -105,8 +106,12 @@ public sealed class DeckManager : Component
         _deck.Remove(selectedCard.SceneObject.Name);
         _currentCardId = Math.Max(0, _currentCardId - 2);
         _currentCardList?.Clear();
+        RedrawPending = true;
         ShowStock();
     }
+
+    /// <summary>The waste card was played and the draw that follows it has not come yet.</summary>
+    public bool RedrawPending { get; private set; }
 
     /// <summary>
     /// The stock's look follows what the next press does: a card back with the number of names

@@ -21,7 +21,8 @@ public static class TablePosition
     /// <summary>
     /// The position the table shows now, or null while the deal is still creating cards. A card that
     /// is about to turn up (the short wait after a move uncovers it) counts as face up, and a stock
-    /// that is about to draw again after its waste card was played counts as having drawn.
+    /// that is about to draw again after its waste card was played counts as having drawn. (Before the
+    /// first draw of a game the waste reads as empty.)
     /// </summary>
     public static Position? FromTable(Solitaire table, DeckManager? stock)
     {
@@ -54,7 +55,7 @@ public static class TablePosition
         {
             foreach (string name in stock._deck) position.Stock.Add(Cards.Parse(name));
             int cursor = Math.Clamp(stock._currentCardId, 0, position.Stock.Count);
-            if (stock._deckCard is null && cursor > 0) cursor = cursor >= position.Stock.Count ? 0 : cursor + 1;
+            if (stock._deckCard is null && stock.RedrawPending) cursor = cursor >= position.Stock.Count ? 0 : cursor + 1;
             position.Cursor = cursor;
         }
 

@@ -42,6 +42,10 @@ public class SolverReplayTests
             Assert.True(expected.Apply(move), $"{move} refused by the rules");
             step++;
             if (expected.IsWon) break;
+            // read at once, while the card glides, the uncovered card waits to turn up and the stock to draw
+            string atOnce = TablePosition.FromTable(game.Table, stock)!.ToString();
+            game.StepSeconds(0.5f);
+            Assert.True(expected.ToString() == atOnce, $"right after action {step} ({move}) the table reads\n{atOnce}\nbut the rules expect\n{expected}");
             Assert.True(expected.ToString() == TablePosition.FromTable(game.Table, stock)!.ToString(), $"after action {step} ({move}) the table is\n{TablePosition.FromTable(game.Table, stock)}\nbut the rules expect\n{expected}");
         }
 
@@ -66,8 +70,6 @@ public class SolverReplayTests
             if (move.Kind == SolverMoveKind.ToFoundation || TapTarget(position, move.Card) == move.Column) player.Tap(press);
             else player.Drag(press, player.ScreenOf(table.GetBottomCard(move.Column)!.Transform.Position));
         }
-
-        game.StepSeconds(0.5f); // glide, uncover and the next draw
     }
 
     /// <summary>Where a tap sends the card: −1 for a foundation (tried first), else the first column that takes it.</summary>
