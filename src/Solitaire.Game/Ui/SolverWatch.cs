@@ -98,6 +98,7 @@ public sealed class SolverWatch : Component
     public void BestMove()
     {
         if (Solver is null) return;
+        WatchTable(); // a move made earlier in this frame is not answered by the line found before it
         if (_result is null)
         {
             _bestMoveWanted = true; // shown when the answer comes

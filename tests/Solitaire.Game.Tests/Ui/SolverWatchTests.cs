@@ -107,6 +107,40 @@ public sealed class SolverWatchTests : IDisposable
     }
 
     [Fact]
+    public void The_verdict_shown_takes_the_language_made_current()
+    {
+        Table t = Deal(158);
+        Answer(t);
+        var localization = new Solitaire.Platform.Localisation.SystemLocalization();
+        t.Game.Scene.FindFirst<Localizer>()!.Localization = localization;
+        foreach ((string language, string text) in new[] { ("German", "Lösbar"), ("Turkish", "Kazanılabilir"), ("English", "Winnable") })
+        {
+            localization.SetCurrentLanguage(language);
+            Assert.Equal(text, t.Shown);
+        }
+    }
+
+    [Fact]
+    public void A_new_table_forgets_the_old_one_s_verdict_and_decides_its_own()
+    {
+        Table t = Deal(158);
+        Assert.Equal(Verdict.Won, Answer(t).Verdict);
+        var player = new PlayerDriver(t.Game);
+        player.Tap(player.ScreenOf(Card(t, "S7").Transform.Position));
+        t.Game.Step();
+        Assert.Equal(Verdict.Lost, Answer(t).Verdict);
+
+        t.Game.Handle.Controller.ResetNewGame(); // no win: the same deal again, on a new table
+        t.Game.Step();
+        Assert.Null(t.Shown);
+        t.Game.DealAll();
+        Assert.Equal(158, t.Game.Table.Seed);
+        Assert.Equal(Verdict.Won, Answer(t).Verdict);
+        Assert.Equal("Winnable", t.Shown);
+        Assert.Equal(3, t.Watch.Submitted);
+    }
+
+    [Fact]
     public void A_move_that_loses_turns_the_verdict_after_nothing_while_the_solver_thinks()
     {
         Table t = Deal(158);
