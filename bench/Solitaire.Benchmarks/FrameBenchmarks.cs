@@ -73,10 +73,12 @@ internal static class TableScene
         return (at + new System.Numerics.Vector2(-120f, 200f), at + new System.Numerics.Vector2(-140f, 230f));
     }
 
-    public static Scene Dealt()
+    /// <param name="solver">The solver in place of one with the game's own search.</param>
+    public static Scene Dealt(PositionSolver? solver = null)
     {
         var services = new EngineServices { Log = new MemoryLog() };
-        GameHandle game = GameSceneBuilder.Build(new GameSetup { Services = services });
+        // with the solver deciding the position on its thread, as in the window
+        GameHandle game = GameSceneBuilder.Build(new GameSetup { Services = services, Options = new GameOptions { Solver = solver ?? new PositionSolver() } });
         for (int i = 0; i < 600 && !(game.Controller.Table?.DealFinished ?? false); i++) game.Scene.Step(default, 1f / 60f);
         if (!(game.Controller.Table?.DealFinished ?? false)) throw new InvalidOperationException("the table did not deal");
         for (int i = 0; i < 120; i++) game.Scene.Step(default, 1f / 60f); // let the last animations end
@@ -191,8 +193,44 @@ public static class Program
         }
 
         Console.WriteLine($"glide: {glideFrames} frames, {glideBytes} bytes allocated");
+        SolverThinkingCheck();
         CelebrationCheck();
         SettingsCheck();
+    }
+
+    /// <summary>
+    /// The table at rest while the solver's thread searches (a search that only ends when cancelled, so
+    /// it is still running for every measured frame): bytes and time per frame.
+    /// </summary>
+    private static void SolverThinkingCheck()
+    {
+        int searching = 0;
+        using var solver = new PositionSolver((position, token) =>
+        {
+            Interlocked.Exchange(ref searching, 1);
+            while (!token.IsCancellationRequested) Thread.SpinWait(1000); // a core kept busy, as a hard deal would
+            return new Solitaire.Solver.SolveResult();
+        });
+        Scene scene = TableScene.Dealt(solver);
+        var list = new RenderList();
+        for (int i = 0; i < 600; i++)
+        {
+            scene.Step(default, 1f / 60f);
+            scene.Render(list);
+        }
+
+        const int frames = 10_000;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            scene.Step(default, 1f / 60f);
+            scene.Render(list);
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        watch.Stop();
+        Console.WriteLine($"steady while the solver searches ({(searching == 1 ? "searching" : "not started")}): {frames} frames, {bytes} bytes allocated, {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame");
     }
 
     /// <summary>

@@ -22,6 +22,9 @@ internal sealed partial record HostSettings
     public string StoreWebUrl { get; init; } = "";
     public string EnvironmentId { get; init; } = "";
     public bool DeveloperWinKey { get; init; }
+
+    /// <summary>The HUD shows whether the position in play can still be won.</summary>
+    public bool SolverShowVerdict { get; init; } = true;
     /// <summary>The window's client size; 0 (the default) for a size chosen for the screen it opens on.</summary>
     public int WindowWidth { get; init; }
 
@@ -50,6 +53,7 @@ internal sealed partial record HostSettings
             StoreWebUrl = config["Links:StoreWebUrl"] ?? defaults.StoreWebUrl,
             EnvironmentId = config["RemoteConfig:EnvironmentId"] ?? defaults.EnvironmentId,
             DeveloperWinKey = Bool(config, "Developer:WinKey", defaults.DeveloperWinKey, log),
+            SolverShowVerdict = Bool(config, "Solver:ShowVerdict", defaults.SolverShowVerdict, log),
             WindowWidth = Int(config, "Window:Width", defaults.WindowWidth, 0, 16384, log),
             WindowHeight = Int(config, "Window:Height", defaults.WindowHeight, 0, 16384, log),
             VSync = Bool(config, "Window:VSync", defaults.VSync, log),

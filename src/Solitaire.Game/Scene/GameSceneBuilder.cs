@@ -100,6 +100,7 @@ public static class GameSceneBuilder
         controller.UIManager = hud = HudBuilder.Build(scene, controller);
         StatisticsBuilder.Build(scene, controller, hud, setup.Statistics ?? StatisticsStore.InMemory(setup.Services.Log));
         HudTexts.Bind(scene, hud);
+        SolverBuilder.Build(scene, hud, controller, setup.Options);
 
         return new GameHandle(scene, controller);
     }

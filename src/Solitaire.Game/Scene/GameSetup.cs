@@ -11,6 +11,12 @@ public sealed class GameOptions
 {
     /// <summary>Developer shortcut: the A key declares the game won. Off for players.</summary>
     public bool DeveloperWinKey { get; init; }
+
+    /// <summary>The HUD shows the solver's verdict on the position ("Winnable"); off for players who want no spoilers.</summary>
+    public bool ShowSolverVerdict { get; init; } = true;
+
+    /// <summary>Decides the positions in play on its own thread; none: no verdict and no best move.</summary>
+    public PositionSolver? Solver { get; init; }
 }
 
 /// <summary>What the host hands the game to build its scene.</summary>

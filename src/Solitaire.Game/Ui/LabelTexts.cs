@@ -135,6 +135,10 @@ public static class LabelTexts
         return NumberFormatInfo.ReadOnly(format);
     }
 
+    public const string SolverWon = "solver.winnable";
+    public const string SolverLost = "solver.lost";
+    public const string SolverUnknown = "solver.unknown";
+
     public static TextTable Table { get; } = new(Languages,
     [
         // key, then English, German, French, Spanish, Turkish
@@ -349,5 +353,8 @@ public static class LabelTexts
         new(AdClosesIn, "Closes in {0}", "Schließt in {0}", "Fermeture dans {0}", "Se cierra en {0}", "{0} sn sonra kapanır"),
         new(AdDailyDeal, "Daily deal #{0}", "Spiel des Tages #{0}", "Donne du jour n° {0}", "Partida del día n.º {0}", "Günün oyunu #{0}"),
         new(AdTryTheHint, "Try the hint: H", "Probier den Tipp: H", "Essayez l'indice : H", "Prueba la pista: H", "İpucunu dene: H"),
+        new(SolverWon, "Winnable", "Lösbar", "Gagnable", "Se puede ganar", "Kazanılabilir"),
+        new(SolverLost, "No winning line left", "Kein Gewinnweg mehr", "Plus aucune issue gagnante", "Ya no se puede ganar", "Kazanma yolu kalmadı"),
+        new(SolverUnknown, "No winning line found", "Kein Gewinnweg gefunden", "Aucune issue gagnante trouvée", "No se encontró cómo ganar", "Kazanma yolu bulunamadı"),
     ]);
 }

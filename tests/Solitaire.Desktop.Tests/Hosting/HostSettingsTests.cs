@@ -17,6 +17,7 @@ public class HostSettingsTests
         Assert.Equal("", s.RemoteConfigUrl);
         Assert.True(Guid.TryParse(s.EnvironmentId, out _), s.EnvironmentId);
         Assert.False(s.DeveloperWinKey);
+        Assert.True(s.SolverShowVerdict);
         Assert.Equal((0, 0), (s.WindowWidth, s.WindowHeight)); // chosen for the screen
         Assert.True(s.VSync);
         Assert.Equal("", s.Language); // the system's
@@ -43,6 +44,20 @@ public class HostSettingsTests
         Assert.True(expectedWidth == s.WindowWidth, $"{name}: width {s.WindowWidth}");
         Assert.True(s.DeveloperWinKey, name);
         Assert.Equal(0, s.WindowHeight);
+    }
+
+    [Theory]
+    [InlineData("false", false, false)]
+    [InlineData("False", false, false)]
+    [InlineData("true", true, false)]
+    [InlineData("perhaps", true, true)] // not a switch: logged, and the default holds
+    public void The_solver_verdict_is_hidden_from_the_environment(string value, bool shown, bool logged)
+    {
+        var env = new Hashtable { ["SOLITAIRE__Solver__ShowVerdict"] = value };
+        var log = new MemoryLog();
+        HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, env, [], log);
+        Assert.Equal(shown, s.SolverShowVerdict);
+        Assert.Equal(logged, log.Lines.Any(l => l.Contains("Solver:ShowVerdict", StringComparison.Ordinal)));
     }
 
     [Fact]

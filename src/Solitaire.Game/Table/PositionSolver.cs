@@ -1,0 +1,123 @@
+using Solitaire.Solver;
+
+namespace solitaire;
+
+/// <summary>
+/// Decides positions on a thread of its own, one at a time, never on the frame loop. A newer
+/// position cancels the search still running for an older one; only the newest waiting position is
+/// searched next. The answer is handed to the caller's action on the solver's thread: the caller
+/// posts it on to the main thread.
+/// </summary>
+public sealed class PositionSolver : IDisposable
+{
+    /// <summary>One search: the position, the token that a newer position fires.</summary>
+    public delegate SolveResult Search(Position position, CancellationToken token);
+
+    /// <summary>How long one position may be searched, and how many positions it may visit.</summary>
+    public static SolveLimits Limits => new(TimeSpan.FromSeconds(3), 4_000_000);
+
+    private readonly Search _search;
+    private readonly object _gate = new();
+    private Thread? _thread;
+    private Position? _waiting;
+    private Action<SolveResult>? _waitingAnswer;
+    private CancellationTokenSource? _running;
+    private bool _disposed;
+
+    /// <summary>A solver with the game's own search, or <paramref name="search"/> in its place.</summary>
+    public PositionSolver(Search? search = null)
+    {
+        if (search is null)
+        {
+            var solver = new DealSolver(); // used only on the solver's thread
+            search = (position, token) => solver.Solve(position, Limits, token);
+        }
+
+        _search = search;
+    }
+
+    /// <summary>Searches started so far, for watching the thread from outside.</summary>
+    public int Started { get; private set; }
+
+    /// <summary>
+    /// Decides <paramref name="position"/> next: the search under way is cancelled and a position still
+    /// waiting is dropped. <paramref name="answer"/> runs on the solver's thread when the search ends,
+    /// also when it was cancelled (the verdict is then Unknown).
+    /// </summary>
+    public void Submit(Position position, Action<SolveResult> answer)
+    {
+        ArgumentNullException.ThrowIfNull(position);
+        ArgumentNullException.ThrowIfNull(answer);
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _running?.Cancel();
+            _waiting = position;
+            _waitingAnswer = answer;
+            if (_thread is null)
+            {
+                _thread = new Thread(Run) { IsBackground = true, Name = "Solver" };
+                _thread.Start();
+            }
+
+            Monitor.Pulse(_gate);
+        }
+    }
+
+    /// <summary>Cancels the search under way and drops a waiting position.</summary>
+    public void Cancel()
+    {
+        lock (_gate)
+        {
+            _running?.Cancel();
+            _waiting = null;
+            _waitingAnswer = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            _running?.Cancel();
+            _waiting = null;
+            _waitingAnswer = null;
+            Monitor.Pulse(_gate);
+        }
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            Position position;
+            Action<SolveResult> answer;
+            CancellationTokenSource cancel;
+            lock (_gate)
+            {
+                while (_waiting is null && !_disposed) Monitor.Wait(_gate);
+                if (_disposed) return;
+                position = _waiting!;
+                answer = _waitingAnswer!;
+                _waiting = null;
+                _waitingAnswer = null;
+                _running?.Dispose();
+                _running = cancel = new CancellationTokenSource();
+                Started++;
+            }
+
+            SolveResult result;
+            try
+            {
+                result = _search(position, cancel.Token);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                result = new SolveResult { Verdict = Verdict.Unknown, Problem = ex.Message };
+            }
+
+            answer(result);
+        }
+    }
+}
