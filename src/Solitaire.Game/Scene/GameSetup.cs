@@ -11,6 +11,9 @@ public sealed class GameOptions
 {
     /// <summary>Developer shortcut: the A key declares the game won. Off for players.</summary>
     public bool DeveloperWinKey { get; init; }
+
+    /// <summary>Random deals only where the solver has proved a win; the seed list's seeds are dealt as listed. Off by default.</summary>
+    public bool WinnableOnly { get; init; }
 }
 
 /// <summary>What the host hands the game to build its scene.</summary>
