@@ -105,6 +105,7 @@ public sealed class DealSolver
             Load(position);
             _seen.NextGeneration();
             verdict = Search();
+            if (Environment.GetEnvironmentVariable("SOLVER_TRACE") is not null) Console.WriteLine($"  pass {pass} {verdict} {_positions} {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0}ms leftOut={_leftOut}");
             if (verdict != Verdict.Lost || !_leftOut) break; // when the first pass left nothing out, the second is the same
         }
 
