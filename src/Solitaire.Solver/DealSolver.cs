@@ -48,7 +48,7 @@ public sealed class DealSolver
     private static readonly ulong[] FoundationKey = RandomKeys(Cards.SuitCount * 14, 3);
     private static readonly ulong[] StockKey = RandomKeys(Cards.Count, 4);
     private static readonly ulong KingKey = RandomKeys(1, 5)[0];
-    private static readonly ulong[] PendingKey = RandomKeys(Columns + 1, 6);
+    private static readonly ulong[] PendingKey = RandomKeys(2, 6); // a top to take a card, an empty column for a king
 
     // what the move just played leaves waiting (see PendingAfter)
     private const int NoPending = -1;
@@ -184,6 +184,17 @@ public sealed class DealSolver
         }
 
         return hash == 0 ? 1 : hash;
+    }
+
+    /// <summary>
+    /// What is pending, by the content of its column rather than its number: columns are hashed as
+    /// a set, so the same table may come with its columns in another order.
+    /// </summary>
+    private ulong PendingHash(int pending)
+    {
+        if (pending == KingToEmpty) return PendingKey[1];
+        ulong content = _columnHash[pending] ^ DownKey[_down[pending]] ^ (_king[pending] ? KingKey : 0);
+        return Mix(content ^ PendingKey[0]);
     }
 
     private static ulong Mix(ulong z)
@@ -491,7 +502,7 @@ public sealed class DealSolver
             if (_onFoundations == Cards.Count) return Verdict.Won;
             int pending = PendingAfter(move);
             ulong hash = Hash();
-            if (pending != NoPending) hash ^= PendingKey[pending]; // the same table with fewer moves open is another state
+            if (pending != NoPending) hash ^= PendingHash(pending); // the same table with fewer moves open is another state
             if (!_seen.Add(hash))
             {
                 UndoTo(_levelMark[depth]);
@@ -560,7 +571,11 @@ public sealed class DealSolver
     /// adds nothing safe to the foundations (no card turns up and no foundation rises), so the next
     /// move is the one that follows. A search that only ever plays that next move therefore misses
     /// no win: it returns the column whose top must take a card, <see cref="KingToEmpty"/>, or
-    /// <see cref="NoPending"/>.
+    /// <see cref="NoPending"/>. Every move kept back this way waits for a move of its own: a move
+    /// lays its cards either on one card or in an empty column, never both, so two such moves never
+    /// wait for the same move and each can stand right before the one it waits for. (A run lifted
+    /// off a face-up card is not kept back so: it may wait for the same move as a card laid from the
+    /// stock, as when the uncovered card itself is laid on the stock card next.)
     /// </summary>
     private int PendingAfter(int move)
     {

@@ -38,6 +38,18 @@ public class DealSolverTests
         "column 6: S7 C3 DQ H10 CA S9 | C9\n" +
         "stock: [DA] DJ SK CQ H4 C2 D2 D8 S10 D3 H6 D7 HQ H3 HJ D4 H7 S3 S8 SJ D5 D10 CK DK\n";
 
+    // seed 490: won, but only by lines where a run lifted off a card waits for the same move as a
+    // card laid from the stock (a search that makes both take their move at once finds no win)
+    private const string Deal490 =
+        "column 0: | HQ\n" +
+        "column 1: H5 | CK\n" +
+        "column 2: DA HA | D3\n" +
+        "column 3: C8 S3 S8 | H7\n" +
+        "column 4: D8 S6 C2 SK | DQ\n" +
+        "column 5: HJ CA SQ H4 C7 | D6\n" +
+        "column 6: S9 D7 H2 H8 S7 C6 | S10\n" +
+        "stock: [DJ] D5 CQ H9 S5 S2 H6 S4 SA HK C10 C9 C3 C4 C5 D2 D10 SJ DK H3 CJ H10 D4 D9\n";
+
     private static readonly SolveLimits Generous = new(TimeSpan.FromSeconds(20), 4_000_000);
 
     private static void AssertLineWins(Position start, SolveResult result)
@@ -98,6 +110,7 @@ public class DealSolverTests
     // which comes back first); a card laid from the stock or a foundation must take another at once
     [InlineData("foundations: C9 D11 H13 S13\ncolumn 0: | CK\ncolumn 1: C10 | CJ\nstock: DQ [DK] CQ\n")]
     [InlineData("foundations: C9 D11 H12 S13\ncolumn 0: | CK\ncolumn 1: C10 | CJ\ncolumn 2: | HK\nstock: DQ [DK] CQ\n")]
+    [InlineData(Deal490)]
     public void A_card_laid_only_to_take_another_at_once_still_wins(string text)
     {
         Position position = Position.Parse(text);
