@@ -211,7 +211,7 @@ public static class Program
             Language = settings.Language,
             AnalyticsSdk = new LocalAnalyticsSdk(analytics, settings.AnalyticsDependencyStatus),
             EngineAnalytics = new LocalEngineAnalytics(analytics, log),
-            Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey, ShowSolverVerdict = settings.SolverShowVerdict, Solver = new PositionSolver() },
+            Options = new GameOptions { DeveloperWinKey = settings.DeveloperWinKey, ShowSolverVerdict = settings.SolverShowVerdict, Solver = new PositionSolver(), WinnableOnly = settings.WinnableOnly },
             Feedback = new FeedbackSetup
             {
                 Key = feedback.Key,

@@ -13,6 +13,10 @@ namespace Solitaire.Solver;
 /// how many draws a line needs, and the draws are put back when the line is written out.</item>
 /// <item>A card whose possible followers are all on the foundations already goes up at once
 /// (a move that can never hurt), so those moves never branch.</item>
+/// <item>A card laid from the stock or taken back from a foundation must take another card at
+/// once, and a column emptied by a move must take a king at once (see <c>PendingAfter</c>): a line
+/// that waits with those moves until they are needed is as good, so nothing else is tried after
+/// them.</item>
 /// <item>Positions are remembered in a table of 64-bit hashes, columns hashed as a set (their order
 /// does not matter), so no position is searched twice.</item>
 /// <item>The search runs twice with widening limits: first a quick pass that takes no card back
@@ -44,6 +48,11 @@ public sealed class DealSolver
     private static readonly ulong[] FoundationKey = RandomKeys(Cards.SuitCount * 14, 3);
     private static readonly ulong[] StockKey = RandomKeys(Cards.Count, 4);
     private static readonly ulong KingKey = RandomKeys(1, 5)[0];
+    private static readonly ulong[] PendingKey = RandomKeys(2, 6); // a top to take a card, an empty column for a king
+
+    // what the move just played leaves waiting (see PendingAfter)
+    private const int NoPending = -1;
+    private const int KingToEmpty = Columns; // a column was emptied: a king goes into an empty column next
 
     /// <summary>For each card, the two cards that may lie on it in a column (−1 under an ace).</summary>
     private static readonly int[] Followers = MakeFollowers();
@@ -175,6 +184,17 @@ public sealed class DealSolver
         }
 
         return hash == 0 ? 1 : hash;
+    }
+
+    /// <summary>
+    /// What is pending, by the content of its column rather than its number: columns are hashed as
+    /// a set, so the same table may come with its columns in another order.
+    /// </summary>
+    private ulong PendingHash(int pending)
+    {
+        if (pending == KingToEmpty) return PendingKey[1];
+        ulong content = _columnHash[pending] ^ DownKey[_down[pending]] ^ (_king[pending] ? KingKey : 0);
+        return Mix(content ^ PendingKey[0]);
     }
 
     private static ulong Mix(ulong z)
@@ -462,7 +482,7 @@ public sealed class DealSolver
         if (_onFoundations == Cards.Count) return Verdict.Won;
         _seen.Add(Hash());
         int depth = 0;
-        _levelEnd[0] = Generate(0);
+        _levelEnd[0] = Generate(0, NoPending);
         _levelNext[0] = 0;
         while (depth >= 0)
         {
@@ -476,10 +496,14 @@ public sealed class DealSolver
 
             _levelNext[depth] = next + 1;
             _levelMark[depth] = _undoTop;
-            Play(_moves[next]);
+            int move = _moves[next];
+            Play(move);
             PlaySafeMoves();
             if (_onFoundations == Cards.Count) return Verdict.Won;
-            if (!_seen.Add(Hash()))
+            int pending = PendingAfter(move);
+            ulong hash = Hash();
+            if (pending != NoPending) hash ^= PendingHash(pending); // the same table with fewer moves open is another state
+            if (!_seen.Add(hash))
             {
                 UndoTo(_levelMark[depth]);
                 continue;
@@ -501,7 +525,7 @@ public sealed class DealSolver
 
             int startAt = _levelEnd[depth - 1];
             _levelNext[depth] = startAt;
-            _levelEnd[depth] = Generate(startAt);
+            _levelEnd[depth] = Generate(startAt, pending);
         }
 
         return _stopped ? Verdict.Unknown : Verdict.Lost;
@@ -534,11 +558,67 @@ public sealed class DealSolver
 
     private int _startOfList;
 
-    /// <summary>Writes the moves of the current position into the list from <paramref name="start"/>; returns its end.</summary>
-    private int Generate(int start)
+    /// <summary>
+    /// What must follow <paramref name="move"/> for it to have been worth playing, the rest of the
+    /// line being the same. Every stock card can be laid at any time, and so can a card back from
+    /// its foundation (it stays the top of its foundation until then), so laying one on a column
+    /// only ever serves to lay something on it: the same line with the card kept back until just
+    /// before that is as good (the column's top it covers takes nothing meanwhile, a move of it
+    /// elsewhere or to its foundation is made from the stock or the foundation instead, and a
+    /// column moved with it moves without it). A line that never lays anything on the card never
+    /// needed to lay it at all. Likewise an empty column takes nothing but a king, so a move that
+    /// empties one is kept back until just before a king goes into an empty column. Moving cards
+    /// adds nothing safe to the foundations (no card turns up and no foundation rises), so the next
+    /// move is the one that follows. A search that only ever plays that next move therefore misses
+    /// no win: it returns the column whose top must take a card, <see cref="KingToEmpty"/>, or
+    /// <see cref="NoPending"/>. Every move kept back this way waits for a move of its own: a move
+    /// lays its cards either on one card or in an empty column, never both, so two such moves never
+    /// wait for the same move and each can stand right before the one it waits for. (A run lifted
+    /// off a face-up card is not kept back so: it may wait for the same move as a card laid from the
+    /// stock, as when the uncovered card itself is laid on the stock card next.)
+    /// </summary>
+    private int PendingAfter(int move)
+    {
+        switch (KindOf(move))
+        {
+            case StockToColumn:
+            case FoundationToColumn:
+                return ToOf(move);
+            case ColumnToColumn:
+                return KOf(move) == 0 && _length[AOf(move)] == 0 ? KingToEmpty : NoPending;
+            default:
+                return NoPending;
+        }
+    }
+
+    /// <summary>
+    /// Writes the moves of the current position into the list from <paramref name="start"/>; returns
+    /// its end. With something pending (<see cref="PendingAfter"/>), only the moves that serve it.
+    /// </summary>
+    private int Generate(int start, int pending)
     {
         _startOfList = start;
         _end = start;
+        if (pending == KingToEmpty)
+        {
+            int empty = 0;
+            while (empty < Columns && _length[empty] != 0) empty++;
+            if (empty < Columns)
+            {
+                for (int suit = 0; suit < Cards.SuitCount; suit++) AddMovesOnto(Cards.Id(suit, 13), empty);
+            }
+
+            return _end;
+        }
+
+        if (pending != NoPending)
+        {
+            int top = _cards[(pending * Cap) + _length[pending] - 1];
+            AddMovesOnto(Followers[top * 2], pending);
+            AddMovesOnto(Followers[(top * 2) + 1], pending);
+            return _end;
+        }
+
         int emptyColumn = -1;
         for (int i = 0; i < Columns; i++)
         {

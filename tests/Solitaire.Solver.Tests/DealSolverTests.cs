@@ -16,7 +16,7 @@ public class DealSolverTests
         "column 6: H2 S9 C3 S3 HQ S10 | D5\n" +
         "stock: [D7] H7 D6 SK S7 H9 S6 CA HA C10 CK DJ S2 D10 HJ C6 DQ CQ C8 S4 S5 HK DK SA\n";
 
-    // seed 71: no line wins, and it takes about a million positions to show it
+    // seed 71: no line wins, and it takes some 160 000 positions to show it
     private const string Deal71 =
         "column 0: | S4\n" +
         "column 1: H8 | C3\n" +
@@ -27,16 +27,28 @@ public class DealSolverTests
         "column 6: SQ D5 CA H6 D6 H10 | D4\n" +
         "stock: [S9] CJ C2 SK H7 D10 C10 D9 S6 HK C5 S10 S5 SA CQ S2 H2 C8 D2 S8 DJ H5 C7 C4\n";
 
-    // seed 78: lost as well, in some fifty thousand positions
-    private const string Deal78 =
-        "column 0: | DQ\n" +
-        "column 1: H10 | DK\n" +
-        "column 2: D2 H2 | S4\n" +
-        "column 3: CJ C2 D10 | HA\n" +
-        "column 4: D8 H6 S5 D5 | S3\n" +
-        "column 5: H8 SJ DJ C6 C9 | D6\n" +
-        "column 6: SA S10 CK H5 C10 S6 | CA\n" +
-        "stock: [D4] D7 HK S8 C7 H4 H9 S2 SK C8 CQ C5 C4 HJ H3 S7 SQ D3 H7 DA HQ D9 S9 C3\n";
+    // seed 85: undecided after ten seconds, so a search of it runs until it is stopped
+    private const string Deal85 =
+        "column 0: | C7\n" +
+        "column 1: HK | C4\n" +
+        "column 2: C10 D9 | S4\n" +
+        "column 3: H9 HA D6 | S2\n" +
+        "column 4: H2 SQ C5 C8 | CJ\n" +
+        "column 5: SA H8 S5 S6 H5 | C6\n" +
+        "column 6: S7 C3 DQ H10 CA S9 | C9\n" +
+        "stock: [DA] DJ SK CQ H4 C2 D2 D8 S10 D3 H6 D7 HQ H3 HJ D4 H7 S3 S8 SJ D5 D10 CK DK\n";
+
+    // seed 490: won, but only by lines where a run lifted off a card waits for the same move as a
+    // card laid from the stock (a search that makes both take their move at once finds no win)
+    private const string Deal490 =
+        "column 0: | HQ\n" +
+        "column 1: H5 | CK\n" +
+        "column 2: DA HA | D3\n" +
+        "column 3: C8 S3 S8 | H7\n" +
+        "column 4: D8 S6 C2 SK | DQ\n" +
+        "column 5: HJ CA SQ H4 C7 | D6\n" +
+        "column 6: S9 D7 H2 H8 S7 C6 | S10\n" +
+        "stock: [DJ] D5 CQ H9 S5 S2 H6 S4 SA HK C10 C9 C3 C4 C5 D2 D10 SJ DK H3 CJ H10 D4 D9\n";
 
     private static readonly SolveLimits Generous = new(TimeSpan.FromSeconds(20), 4_000_000);
 
@@ -61,16 +73,18 @@ public class DealSolverTests
         Assert.Equal($"Won in {result.Line.Count} moves", result.Summary()[..result.Summary().IndexOf(" (", StringComparison.Ordinal)]);
     }
 
-    [Fact]
-    public void Verdicts_on_small_positions_agree_with_a_search_that_tries_every_action()
+    [Theory]
+    [InlineData(11, 20261223, 40, 20_000, 8, 0)] // kings and queens loose
+    [InlineData(11, 20261225, 40, 20_000, 8, 0)]
+    public void Verdicts_on_small_positions_agree_with_a_search_that_tries_every_action(int lowest, int seed, int count, int limit, int minWon, int minLost)
     {
-        var random = new Random(20261223);
+        var random = new Random(seed);
         var solver = new DealSolver();
         int won = 0, lost = 0;
-        for (int n = 0; n < 40; n++)
+        for (int n = 0; n < count; n++)
         {
-            Position position = ExhaustiveSearch.RandomSmall(random);
-            Verdict? expected = ExhaustiveSearch.Decide(position, 20_000);
+            Position position = ExhaustiveSearch.RandomSmall(random, lowest);
+            Verdict? expected = ExhaustiveSearch.Decide(position, limit);
             if (expected is null) continue;
 
             SolveResult result = solver.Solve(position, Generous);
@@ -87,7 +101,22 @@ public class DealSolverTests
             }
         }
 
-        Assert.True(won >= 8, $"a poor sample: {won} won, {lost} lost");
+        Assert.True(won >= minWon && lost >= minLost, $"a poor sample: {won} won, {lost} lost");
+    }
+
+    [Theory]
+    // the club jack must leave the ten it covers, and only a red queen takes it: the diamond queen
+    // laid from the stock, or the heart queen taken back from its foundation (under the heart king,
+    // which comes back first); a card laid from the stock or a foundation must take another at once
+    [InlineData("foundations: C9 D11 H13 S13\ncolumn 0: | CK\ncolumn 1: C10 | CJ\nstock: DQ [DK] CQ\n")]
+    [InlineData("foundations: C9 D11 H12 S13\ncolumn 0: | CK\ncolumn 1: C10 | CJ\ncolumn 2: | HK\nstock: DQ [DK] CQ\n")]
+    [InlineData(Deal490)]
+    public void A_card_laid_only_to_take_another_at_once_still_wins(string text)
+    {
+        Position position = Position.Parse(text);
+        Assert.Null(position.Problem());
+        SolveResult result = new DealSolver().Solve(position, Generous);
+        AssertLineWins(position, result);
     }
 
     /// <summary>
@@ -169,7 +198,7 @@ public class DealSolverTests
     [Fact]
     public void A_cancelled_search_ends_with_unknown_and_says_so()
     {
-        Position deal = Position.Parse(Deal71);
+        Position deal = Position.Parse(Deal85);
         using var cancel = new CancellationTokenSource();
         var solver = new DealSolver();
 
@@ -184,7 +213,7 @@ public class DealSolverTests
     [Fact]
     public void A_deal_with_no_winning_line_is_proved_lost_and_a_reused_solver_allocates_next_to_nothing_while_it_searches()
     {
-        Position deal = Position.Parse(Deal78);
+        Position deal = Position.Parse(Deal71);
         var solver = new DealSolver();
         SolveResult first = solver.Solve(deal, Generous);
 

@@ -36,17 +36,17 @@ internal static class ExhaustiveSearch
     }
 
     /// <summary>
-    /// A small position: every suit's foundation at 11 or 12 (so all four kings are loose and
-    /// few cards can come back down), the loose cards dealt at random into four columns (all but the
-    /// top of each column face down) and the stock.
+    /// A small position: every suit's foundation at <paramref name="lowest"/> or one more (11 by
+    /// default, so all four kings are loose and few cards can come back down), the loose cards dealt
+    /// at random into four columns (all but the top of each column face down) and the stock.
     /// </summary>
-    public static Position RandomSmall(Random random)
+    public static Position RandomSmall(Random random, int lowest = 11)
     {
         var position = new Position();
         var cards = new List<int>();
         for (int s = 0; s < 4; s++)
         {
-            position.Foundations[s] = 11 + random.Next(2);
+            position.Foundations[s] = lowest + random.Next(2);
             for (int v = position.Foundations[s] + 1; v <= 13; v++) cards.Add(Cards.Id(s, v));
         }
 

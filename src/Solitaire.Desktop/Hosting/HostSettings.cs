@@ -31,6 +31,9 @@ internal sealed partial record HostSettings
     public int WindowHeight { get; init; }
     public bool VSync { get; init; } = true;
 
+    /// <summary>Random deals only where the solver has proved a win (section "Deals").</summary>
+    public bool WinnableOnly { get; init; }
+
     /// <summary>The language the labels are shown in, by its English name; empty for the system's.</summary>
     public string Language { get; init; } = "";
 
@@ -57,6 +60,7 @@ internal sealed partial record HostSettings
             WindowWidth = Int(config, "Window:Width", defaults.WindowWidth, 0, 16384, log),
             WindowHeight = Int(config, "Window:Height", defaults.WindowHeight, 0, 16384, log),
             VSync = Bool(config, "Window:VSync", defaults.VSync, log),
+            WinnableOnly = Bool(config, "Deals:WinnableOnly", defaults.WinnableOnly, log),
             Language = LanguageName(config, "Localisation:Language", log),
             Mobile = ReadMobile(config, log),
             HouseAds = ReadHouseAds(config, log),

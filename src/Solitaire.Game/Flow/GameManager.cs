@@ -27,6 +27,9 @@ public sealed class GameManager : Component
     /// <summary>The environment identifier sent with every remote fetch (a setting).</summary>
     public string EnvironmentId = "";
 
+    /// <summary>The random fallback of the deal seed source deals only seeds the solver proved winnable (a setting).</summary>
+    public bool WinnableOnly;
+
     public ILocalization? Localization;
 
     /// <summary>A language chosen in the settings (an English name from the system-language list); empty: the system's.</summary>
@@ -62,7 +65,7 @@ public sealed class GameManager : Component
         Localization?.SetCurrentLanguage(string.IsNullOrEmpty(Language) ? language : Language);
         Scene.Log.Line(language);
         Scene.Log.Line("listen on game ready");
-        RemoteConfig.Init(Scene.Services, RemoteConfigService, EnvironmentId);
+        RemoteConfig.Init(Scene.Services, RemoteConfigService, EnvironmentId, WinnableOnly);
         RemoteConfig.Instance!.Connect();
         MobileManager.AdColor = Util.GetColorCode(Scene.Prefs);
         MobileManager.Init();

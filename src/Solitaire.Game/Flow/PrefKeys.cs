@@ -9,6 +9,9 @@ public static class PrefKeys
     /// <summary>Text: every seed handed out, comma-separated, in order.</summary>
     public const string PlayedSeeds = "played_seeds";
 
+    /// <summary>Integer: a random seed proved winnable and not handed out yet, 0 for none (only winnable deals wanted).</summary>
+    public const string WinnableSeed = "winnable_seed";
+
     /// <summary>Integer: 0 while the tutorial is pending, 1 once complete.</summary>
     public const string Tutorial = "tutorial";
 

@@ -39,12 +39,19 @@ public sealed class RemoteConfig
 
     private readonly EngineServices _services;
 
-    private RemoteConfig(EngineServices services, IRemoteConfigService? service, string environmentId)
+    // only winnable deals from the random fallback; null when any deal will do
+    private readonly WinnableSeeds? _winnable;
+
+    private RemoteConfig(EngineServices services, IRemoteConfigService? service, string environmentId, WinnableSeeds? winnable)
     {
         _services = services;
         _service = service;
         _environmentId = environmentId;
+        _winnable = winnable;
     }
+
+    /// <summary>The winnable seeds of the random fallback, when only winnable deals are wanted.</summary>
+    public WinnableSeeds? Winnable => _winnable;
 
     /// <summary>
     /// The one source of the game running on this thread. The game and everything it calls run on
@@ -60,11 +67,23 @@ public sealed class RemoteConfig
     [ThreadStatic]
     private static RemoteConfig? _instance;
 
-    /// <summary>Creates the source on the game's services (store, log, random source) and makes it <see cref="Instance"/>.</summary>
-    public static void Init(EngineServices services, IRemoteConfigService? service = null, string environmentId = "")
+    /// <summary>
+    /// Creates the source on the game's services (store, log, random source) and makes it
+    /// <see cref="Instance"/>. With <paramref name="winnableOnly"/> the random fallback hands out
+    /// only seeds the solver has proved winnable; the seed list's own seeds are dealt as listed.
+    /// </summary>
+    public static void Init(EngineServices services, IRemoteConfigService? service = null, string environmentId = "", bool winnableOnly = false)
     {
         ArgumentNullException.ThrowIfNull(services);
-        Instance = new RemoteConfig(services, service, environmentId);
+        Instance?._winnable?.Stop();
+        Instance = new RemoteConfig(services, service, environmentId, winnableOnly ? new WinnableSeeds(services, RandomSeedLimit) : null);
+    }
+
+    /// <summary>Makes a source whose random fallback takes its winnable seeds from <paramref name="winnable"/>.</summary>
+    internal static void Init(EngineServices services, WinnableSeeds winnable)
+    {
+        Instance?._winnable?.Stop();
+        Instance = new RemoteConfig(services, null, "", winnable);
     }
 
     /// <summary>Loads the lists, chooses the first seed of the run and starts the remote fetch.</summary>
@@ -74,6 +93,7 @@ public sealed class RemoteConfig
         if (list.Length == 0) list = BuiltInSeedList;
         _seeds = [.. list.Split(',')];
         LoadPlayedSeeds();
+        _winnable?.Load();
         if (_lastSeed <= 0) GetSeed();
 
         if (_service is null) return;
@@ -134,9 +154,19 @@ public sealed class RemoteConfig
 
         ReportSkipped(skipped);
         _scanFrom = _seeds.Count;
-        _lastSeed = _services.Random.Range(0, RandomSeedLimit);
+        _lastSeed = _winnable is null ? _services.Random.Range(0, RandomSeedLimit) : WinnableSeed();
         SaveUsedSeed(-1);
         return _lastSeed;
+    }
+
+    /// <summary>The ready winnable seed; when the search has none ready yet, a plain draw, never a wait.</summary>
+    private int WinnableSeed()
+    {
+        int seed = _winnable!.Take();
+        if (seed > 0) return seed;
+        seed = _services.Random.Range(0, RandomSeedLimit);
+        _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"No winnable seed ready yet; seed {seed} is dealt unchecked"));
+        return seed;
     }
 
     private void ReportSkipped(int skipped)

@@ -95,6 +95,7 @@ public static class GameSceneBuilder
         controller.SolitairePrefab = table;
         controller.RemoteConfigService = setup.RemoteConfig;
         controller.EnvironmentId = setup.EnvironmentId;
+        controller.WinnableOnly = setup.Options.WinnableOnly;
         controller.Localization = localization;
         controller.Language = setup.Language;
         controller.UIManager = hud = HudBuilder.Build(scene, controller);

@@ -17,6 +17,9 @@ public sealed class GameOptions
 
     /// <summary>Decides the positions in play on its own thread; none: no verdict and no best move.</summary>
     public PositionSolver? Solver { get; init; }
+
+    /// <summary>Random deals only where the solver has proved a win; the seed list's seeds are dealt as listed. Off by default.</summary>
+    public bool WinnableOnly { get; init; }
 }
 
 /// <summary>What the host hands the game to build its scene.</summary>

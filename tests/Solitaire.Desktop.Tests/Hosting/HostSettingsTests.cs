@@ -20,6 +20,7 @@ public class HostSettingsTests
         Assert.True(s.SolverShowVerdict);
         Assert.Equal((0, 0), (s.WindowWidth, s.WindowHeight)); // chosen for the screen
         Assert.True(s.VSync);
+        Assert.False(s.WinnableOnly); // every random deal, as drawn
         Assert.Equal("", s.Language); // the system's
         Assert.Equal(DependencyStatus.Available, s.AnalyticsDependencyStatus);
         Assert.Empty(log.Lines);
@@ -60,6 +61,19 @@ public class HostSettingsTests
         Assert.Equal(logged, log.Lines.Any(l => l.Contains("Solver:ShowVerdict", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("the command line", null, "--Deals:WinnableOnly=true")]
+    [InlineData("the environment", "True", null)]
+    public void Winnable_deals_are_turned_on_by_any_layer(string name, string? env, string? arg)
+    {
+        var environment = new Hashtable();
+        if (env is not null) environment["SOLITAIRE__Deals__WinnableOnly"] = env;
+        var log = new MemoryLog();
+        HostSettings s = HostSettings.Load(TestPaths.ShippedAppSettings, NoFile, environment, arg is null ? [] : [arg], log);
+        Assert.True(s.WinnableOnly, name);
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public void The_analytics_dependency_check_is_made_to_fail_by_naming_a_status_in_any_case()
     {
@@ -91,6 +105,7 @@ public class HostSettingsTests
     [InlineData("Window:Width", "-5")]
     [InlineData("Window:Height", "20000")]
     [InlineData("Window:VSync", "sometimes")]
+    [InlineData("Deals:WinnableOnly", "yes")]
     [InlineData("Localisation:Language", "Klingon")]
     [InlineData("Localisation:Language", "Unknown")]
     [InlineData("Analytics:DependencyStatus", "broken")]

@@ -119,7 +119,7 @@ public class LaunchTests
         foreach (string part in new[] { "deal SEED", "solve SEED", "--data-dir DIR", "--data-dir=DIR", "--Section:Key=value", "--Section:Key value", "--help", "--version" })
             Assert.Contains(part, usage, StringComparison.Ordinal);
         Assert.Equal(
-            ["RemoteConfig:Url", "RemoteConfig:EnvironmentId", "Links:StoreWebUrl", "Developer:WinKey", "Solver:ShowVerdict", "Localisation:Language", "Feedback:BaseUrl", "Feedback:Board", "Feedback:List",
+            ["RemoteConfig:Url", "RemoteConfig:EnvironmentId", "Links:StoreWebUrl", "Developer:WinKey", "Solver:ShowVerdict", "Deals:WinnableOnly", "Localisation:Language", "Feedback:BaseUrl", "Feedback:Board", "Feedback:List",
              "Mobile:EnableAds", "Mobile:LoadBannerImmediately", "Mobile:LoadIntersitialImmediately", "Mobile:BannerAndroid", "Mobile:BannerIOS",
              "Mobile:InterstitialAndroid", "Mobile:InterstitialIOS", "Mobile:EnableNotification", "Mobile:NotificationId", "Mobile:NotificationChannel",
              "Mobile:NotificationName", "Mobile:NotificationDescription", "Mobile:NotificationDay", "Mobile:EnableVibration",
