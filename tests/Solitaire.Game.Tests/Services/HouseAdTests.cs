@@ -121,9 +121,11 @@ public class HouseAdTests
             .Single(o => o.Name == name).GetComponent<T>()!;
         UiButton closeButton = OnCover<UiButton>("CloseButton");
         Assert.Equal(
-            (caption, close, tip, countdown, offer),
-            (OnCover<UiLabel>("Caption").Text, closeButton.Label!.Text, closeButton.Tooltip,
-                OnCover<UiLabel>("Countdown").Text, house.Object("Offer")!.GetComponent<UiLabel>()!.Text));
+            (caption, close, tip, offer),
+            (OnCover<UiLabel>("Caption").Text, closeButton.Label!.Text, closeButton.Tooltip, house.Object("Offer")!.GetComponent<UiLabel>()!.Text));
+        // the seconds left depend on how long the worker took to open the ad; the words do not
+        string pattern = "^" + System.Text.RegularExpressions.Regex.Escape(countdown).Replace("3", "[1-5]", StringComparison.Ordinal) + "$";
+        Assert.Matches(pattern, OnCover<UiLabel>("Countdown").Text);
     }
 
     private static void TapCard(House house, Play.PlayerDriver player, string card)
