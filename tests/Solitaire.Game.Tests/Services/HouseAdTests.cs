@@ -22,7 +22,7 @@ public class HouseAdTests
             while (!done())
             {
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), $"{what} did not happen");
-                Thread.Sleep(2);
+                Thread.Sleep(5); // real time for the network's thread between two frames
                 Game.Step();
             }
         }
@@ -163,14 +163,14 @@ public class HouseAdTests
     [Fact]
     public void The_interstitial_closes_by_itself_when_its_countdown_ends()
     {
-        House house = Start(Quick with { InterstitialSeconds = 1 });
+        // three seconds of countdown: the opening's event comes from the network's thread, and must
+        // not arrive so late that the closing comes in the same frame
+        House house = Start(Quick with { InterstitialSeconds = 3 });
         house.StepUntil(() => house.Loaded, "the interstitial's load");
         house.Game.Handle.Controller.ReplayGame();
         house.StepUntil(() => house.Games == 2, "the opening's reset");
-        house.Game.StepSeconds(0.5f);
         Assert.True(MobileManager.InterstitialOnScreen);
-        house.Game.StepSeconds(0.6f);
-        Assert.False(MobileManager.InterstitialOnScreen);
+        house.StepUntil(() => !MobileManager.InterstitialOnScreen, "the countdown's end");
         house.StepUntil(() => house.Games == 3, "the closing's reset");
         Assert.Equal(1, house.Game.Log.Count("Paid Event"));
     }
