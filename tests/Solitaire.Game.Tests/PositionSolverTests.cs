@@ -19,6 +19,7 @@ public class PositionSolverTests
     public void Positions_handed_over_while_one_is_searched_are_dropped_for_the_newest()
     {
         using var first = new ManualResetEventSlim();
+        using var bothHandedOver = new ManualResetEventSlim();
         var searched = new List<(int Cursor, bool Cancelled)>();
         using var done = new CountdownEvent(2);
         using var solver = new PositionSolver((p, token) =>
@@ -26,7 +27,9 @@ public class PositionSolverTests
             if (p.Cursor == 1)
             {
                 first.Set();
-                token.WaitHandle.WaitOne(Wait);
+                // the first search ends only once both newer positions are handed over, so the
+                // thread then finds them waiting together
+                bothHandedOver.Wait(Wait, CancellationToken.None);
             }
 
             lock (searched) searched.Add((p.Cursor, token.IsCancellationRequested));
@@ -38,6 +41,7 @@ public class PositionSolverTests
         bool overtakenAnswered = false;
         solver.Submit(At(2), _ => overtakenAnswered = true);
         solver.Submit(At(3), _ => done.Signal());
+        bothHandedOver.Set();
         Assert.True(done.Wait(Wait));
 
         Assert.False(overtakenAnswered, "a position overtaken before its search began is never searched");
