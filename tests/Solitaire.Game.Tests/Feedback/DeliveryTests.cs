@@ -186,6 +186,9 @@ public class DeliveryTests : FeedbackFixture
         Server.Fault = _ => new BoardFault(503);
         first.Manager.SendReport("2024-03-05 09:07", "three");
         first.Pass(60f);
+        // the server makes the second card when its request reaches it, which on a busy machine may
+        // come after the game has given up waiting for the answer
+        first.RunUntil(() => Server.Cards.Count >= 2, "the second card on the board");
         Assert.Equal(["one", "two"], Server.Cards.Select(c => c.Desc));
         Assert.Equal(3, OutboxFiles().Length);
         // the process ends here without a word: nothing of the first run is used again but its files
