@@ -46,10 +46,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     private readonly List<KeyValuePair<string, int>> _intsToWrite = [];
     private readonly List<KeyValuePair<string, string>> _textsToWrite = [];
 
-    // Guarded by _gate: how many changes were made, how many the file has seen, and whether a write is on its way.
-    private long _changes;
-    private long _written;
-    private bool _writing;
+    private readonly CoalescedWrites _writes;
 
     /// <summary>Writes a file's whole new content; <see cref="AtomicFile.Write"/> unless a test holds it up.</summary>
     internal delegate void FileWriter(string path, ReadOnlySpan<byte> content);
@@ -62,6 +59,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         _texts = texts;
         _writeFile = writeFile;
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+        _writes = new CoalescedWrites(_gate, TakeSnapshot, Save);
     }
 
     /// <summary>The preference file.</summary>
@@ -146,54 +144,21 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>Waits until the file holds every value written before this call (or its write was refused and logged).</summary>
-    public void Flush()
-    {
-        lock (_gate)
-        {
-            long target = _changes;
-            while (_written < target) Monitor.Wait(_gate);
-        }
-    }
+    public void Flush() => _writes.Flush();
 
     /// <summary>Writes what is still on its way; the store stays readable and writable afterwards.</summary>
     public void Dispose() => Flush();
 
-    // Called under _gate after every change: starts a write unless one is on its way, which then picks this change up.
-    private void Changed()
+    // Called under _gate after every change.
+    private void Changed() => _writes.Changed();
+
+    // Under _gate: the values the next write takes to the file.
+    private void TakeSnapshot()
     {
-        _changes++;
-        if (_writing) return;
-        _writing = true;
-        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteChanges(), this, preferLocal: false);
-    }
-
-    private void WriteChanges()
-    {
-        while (true)
-        {
-            long upTo;
-            lock (_gate)
-            {
-                if (_written == _changes)
-                {
-                    _writing = false;
-                    return;
-                }
-
-                upTo = _changes;
-                _intsToWrite.Clear();
-                _intsToWrite.AddRange(_ints);
-                _textsToWrite.Clear();
-                _textsToWrite.AddRange(_texts);
-            }
-
-            Save();
-            lock (_gate)
-            {
-                _written = upTo;
-                Monitor.PulseAll(_gate);
-            }
-        }
+        _intsToWrite.Clear();
+        _intsToWrite.AddRange(_ints);
+        _textsToWrite.Clear();
+        _textsToWrite.AddRange(_texts);
     }
 
     private void Save()

@@ -40,10 +40,8 @@ public sealed class StatisticsStore : IDisposable
     private readonly Utf8JsonWriter _writer;
     private string? _reportedFailure;
 
-    // guarded by _gate, with every change of _games (made on the main thread, which reads it freely)
-    private long _changes;
-    private long _written;
-    private bool _writing;
+    // every change of _games (made on the main thread, which reads it freely) is counted under _gate
+    private readonly CoalescedWrites _writes;
 
     /// <summary>Writes a file's whole new content; <see cref="AtomicFile.Write"/> unless a test holds it up.</summary>
     internal delegate void FileWriter(string path, ReadOnlySpan<byte> content);
@@ -56,6 +54,7 @@ public sealed class StatisticsStore : IDisposable
         _games = games;
         _utcNow = utcNow;
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+        _writes = new CoalescedWrites(_gate, TakeSnapshot, Save);
     }
 
     /// <summary>The statistics file; null for statistics kept in memory only.</summary>
@@ -139,55 +138,24 @@ public sealed class StatisticsStore : IDisposable
     }
 
     /// <summary>Waits until the file holds every change made before this call (or its write failed and was logged).</summary>
-    public void Flush()
-    {
-        lock (_gate)
-        {
-            long target = _changes;
-            while (_written < target) Monitor.Wait(_gate);
-        }
-    }
+    public void Flush() => _writes.Flush();
 
     public void Dispose() => Flush();
 
-    // Called under _gate after every change: starts a write unless one is on its way, which then picks this change up.
+    // Called under _gate after every change; a store kept in memory only writes nothing.
     private void Changed()
     {
-        if (FilePath is null) return;
-        _changes++;
-        if (_writing) return;
-        _writing = true;
-        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteChanges(), this, preferLocal: false);
+        if (FilePath is not null) _writes.Changed();
     }
 
-    private void WriteChanges()
+    // Under _gate: the games the next write takes to the file.
+    private void TakeSnapshot()
     {
-        while (true)
-        {
-            long upTo;
-            lock (_gate)
-            {
-                if (_written == _changes)
-                {
-                    _writing = false;
-                    return;
-                }
-
-                upTo = _changes;
-                _toWrite.Clear();
-                _toWrite.AddRange(_games);
-            }
-
-            Save(_toWrite);
-            lock (_gate)
-            {
-                _written = upTo;
-                Monitor.PulseAll(_gate);
-            }
-        }
+        _toWrite.Clear();
+        _toWrite.AddRange(_games);
     }
 
-    private void Save(List<GameRecord> games)
+    private void Save()
     {
         try
         {
@@ -196,7 +164,7 @@ public sealed class StatisticsStore : IDisposable
             _writer.WriteStartObject();
             _writer.WriteNumber("version", FormatVersion);
             _writer.WriteStartArray("games");
-            foreach (GameRecord g in games)
+            foreach (GameRecord g in _toWrite)
             {
                 _writer.WriteStartObject();
                 _writer.WriteNumber("seed", g.Seed);
