@@ -20,7 +20,7 @@ namespace Solitaire.Engine.Storage;
 public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 {
     public const int FormatVersion = 1;
-    public const string CorruptSuffix = ".corrupt-";
+    public const string CorruptSuffix = StoredJsonFile.CorruptSuffix;
 
     /// <summary>How many skipped entries get a line of their own when a file is loaded; the rest are counted in one line.</summary>
     public const int ReportedBadEntries = 20;
@@ -190,32 +190,10 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 
     // Fills the maps from the file; returns why the file is unusable, or null when it loaded (or is absent).
     // Entries of the wrong kind in a usable file are skipped and added to the problems.
-    private static string? Load(string path, Dictionary<string, int> ints, Dictionary<string, string> texts, List<string> problems)
-    {
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return "unreadable: " + ex.Message;
-        }
-
-        if (bytes.AsSpan().Trim(" \t\r\n"u8).IsEmpty) return "the file is empty";
-        try
-        {
-            using JsonDocument document = JsonDocument.Parse(bytes);
-            return Read(document.RootElement, ints, texts, problems);
-        }
-        catch (JsonException ex)
-        {
-            return ex.LineNumber is { } line && ex.BytePositionInLine is { } column
-                ? string.Create(CultureInfo.InvariantCulture, $"not valid JSON at line {line + 1}, byte {column + 1}")
-                : "not valid JSON";
-        }
-    }
+    // Fills the maps from the file; returns why the file is unusable, or null when it loaded (or is absent).
+    // Entries of the wrong kind in a usable file are skipped and added to the problems.
+    private static string? Load(string path, Dictionary<string, int> ints, Dictionary<string, string> texts, List<string> problems) =>
+        StoredJsonFile.Read(path, root => Read(root, ints, texts, problems));
 
     private static string? Read(JsonElement root, Dictionary<string, int> ints, Dictionary<string, string> texts, List<string> problems)
     {
@@ -270,22 +248,8 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private static void MoveAside(string path, string reason, ILog log, DateTime now)
-    {
-        string stamp = now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string target = path + CorruptSuffix + stamp;
-        for (int n = 2; File.Exists(target); n++)
-            target = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, target);
-            log.Error($"Preference file {path} could not be read ({reason}); moved it to {target} and started from the defaults");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Preference file {path} could not be read ({reason}); could not move it aside ({ex.Message}) and started from the defaults");
-        }
-    }
+    private static void MoveAside(string path, string reason, ILog log, DateTime now) =>
+        StoredJsonFile.MoveAside(path, reason, log, now, "Preference", "the defaults");
 
     private static void TryCreateFolder(string folder)
     {

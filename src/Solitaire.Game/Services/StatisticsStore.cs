@@ -23,7 +23,7 @@ namespace Utils;
 public sealed class StatisticsStore : IDisposable
 {
     public const int FormatVersion = 1;
-    public const string CorruptSuffix = ".corrupt-";
+    public const string CorruptSuffix = StoredJsonFile.CorruptSuffix;
     public const int ReportedBadEntries = 20;
 
     private static readonly JsonWriterOptions WriterOptions = new() { SkipValidation = true };
@@ -199,48 +199,28 @@ public sealed class StatisticsStore : IDisposable
         _ => "playing",
     };
 
-    private static string? Load(string path, List<GameRecord> games, List<string> problems)
+    private static string? Load(string path, List<GameRecord> games, List<string> problems) =>
+        StoredJsonFile.Read(path, root => Read(root, games, problems));
+
+    private static string? Read(JsonElement root, List<GameRecord> games, List<string> problems)
     {
-        byte[] bytes;
-        try
+        if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+        if (!root.TryGetProperty("version", out JsonElement version) || !version.TryGetInt32Safe(out int v))
+            return "no \"version\" number";
+        if (v != FormatVersion) return $"version {v.ToString(CultureInfo.InvariantCulture)} is not {FormatVersion.ToString(CultureInfo.InvariantCulture)}";
+        if (!root.TryGetProperty("games", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+            return "no \"games\" list";
+
+        int index = 0;
+        foreach (JsonElement entry in list.EnumerateArray())
         {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return "unreadable: " + ex.Message;
+            if (ReadGame(entry, out GameRecord game) is { } problem)
+                problems.Add(string.Create(CultureInfo.InvariantCulture, $"game {index} {problem}"));
+            else games.Add(game);
+            index++;
         }
 
-        if (bytes.AsSpan().Trim(" \t\r\n"u8).IsEmpty) return "the file is empty";
-        try
-        {
-            using JsonDocument document = JsonDocument.Parse(bytes);
-            JsonElement root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
-            if (!root.TryGetProperty("version", out JsonElement version) || !version.TryGetInt32Safe(out int v))
-                return "no \"version\" number";
-            if (v != FormatVersion) return $"version {v.ToString(CultureInfo.InvariantCulture)} is not {FormatVersion.ToString(CultureInfo.InvariantCulture)}";
-            if (!root.TryGetProperty("games", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
-                return "no \"games\" list";
-
-            int index = 0;
-            foreach (JsonElement entry in list.EnumerateArray())
-            {
-                if (ReadGame(entry, out GameRecord game) is { } problem)
-                    problems.Add(string.Create(CultureInfo.InvariantCulture, $"game {index} {problem}"));
-                else games.Add(game);
-                index++;
-            }
-
-            return null;
-        }
-        catch (JsonException ex)
-        {
-            return ex.LineNumber is { } line && ex.BytePositionInLine is { } column
-                ? string.Create(CultureInfo.InvariantCulture, $"not valid JSON at line {line + 1}, byte {column + 1}")
-                : "not valid JSON";
-        }
+        return null;
     }
 
     // Reads one entry; returns what is wrong with it, or null.
@@ -271,22 +251,8 @@ public sealed class StatisticsStore : IDisposable
         return null;
     }
 
-    private static void MoveAside(string path, string reason, ILog log, DateTime now)
-    {
-        string stamp = now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string target = path + CorruptSuffix + stamp;
-        for (int n = 2; File.Exists(target); n++)
-            target = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, target);
-            log.Error($"Statistics file {path} could not be read ({reason}); moved it to {target} and started from empty statistics");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Statistics file {path} could not be read ({reason}); could not move it aside ({ex.Message}) and started from empty statistics");
-        }
-    }
+    private static void MoveAside(string path, string reason, ILog log, DateTime now) =>
+        StoredJsonFile.MoveAside(path, reason, log, now, "Statistics", "empty statistics");
 }
 
 internal static class JsonNumbers
