@@ -12,15 +12,8 @@ set -euo pipefail
 runs=$1
 shift
 
-display=""
-for n in $(seq 140 199); do
-    if [ ! -e "/tmp/.X$n-lock" ]; then display=":$n"; break; fi
-done
-[ -n "$display" ] || { echo "no free display number" >&2; exit 1; }
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-trap 'kill -TERM "$xvfb" 2>/dev/null || true' EXIT
-sleep 1
+# shellcheck source=own-display.sh
+. "$(dirname "$0")/own-display.sh"
 
 declare -A times
 for _ in $(seq "$runs"); do

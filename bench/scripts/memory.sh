@@ -25,21 +25,10 @@ if [ -z "$bin" ]; then
     dotnet publish src/Solitaire.Desktop -c Release -r linux-x64 -p:PublishAot=true -o "$bin" -v quiet -nologo >/dev/null
 fi
 
-display=""
-for n in $(seq 140 199); do
-    if [ ! -e "/tmp/.X$n-lock" ]; then display=":$n"; break; fi
-done
-[ -n "$display" ] || { echo "no free display number" >&2; exit 1; }
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
 data=$(mktemp -d)
-cleanup() {
-    kill -TERM "$xvfb" 2>/dev/null || true
-    wait "$xvfb" 2>/dev/null || true
-    rm -rf "$data"
-}
-trap cleanup EXIT
-sleep 1
+cleanup_more() { rm -rf "$data"; }
+# shellcheck source=own-display.sh
+. bench/scripts/own-display.sh
 
 DISPLAY=$display SOLITAIRE__Mobile__EnableNotification=false "$bin/Solitaire.Desktop" --data-dir "$data" \
     --Window:Width=540 --Window:Height=960 >"$data/out.txt" 2>&1 &

@@ -29,21 +29,10 @@ if [ -z "$bin" ]; then
     bin=src/Solitaire.Desktop/bin/Release/net10.0
 fi
 
-display=""
-for n in $(seq 140 199); do
-    if [ ! -e "/tmp/.X$n-lock" ]; then display=":$n"; break; fi
-done
-[ -n "$display" ] || { echo "no free display number" >&2; exit 1; }
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
 data=$(mktemp -d)
-cleanup() {
-    kill -TERM "$xvfb" 2>/dev/null || true
-    wait "$xvfb" 2>/dev/null || true
-    rm -rf "$data"
-}
-trap cleanup EXIT
-sleep 1
+cleanup_more() { rm -rf "$data"; }
+# shellcheck source=own-display.sh
+. bench/scripts/own-display.sh
 
 DISPLAY=$display "$bin/Solitaire.Desktop" --data-dir "$data" >"$data/out.txt" 2>&1 &
 game=$!
