@@ -140,30 +140,14 @@ public static class Program
     {
         Scene scene = TableScene.Dealt();
         var list = new RenderList();
-        for (int i = 0; i < 600; i++)
-        {
-            scene.Step(default, 1f / 60f);
-            scene.Render(list);
-        }
-
-        var watch = new System.Diagnostics.Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        watch.Start();
-        const int frames = 10_000;
-        for (int i = 0; i < frames; i++)
-        {
-            scene.Step(default, 1f / 60f);
-            scene.Render(list);
-        }
-
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"steady: {frames} frames, {bytes} bytes allocated, {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame, {list.SpriteCount} sprites");
+        (long bytes, double microseconds) = SettleAndMeasure(scene, list);
+        Console.WriteLine($"steady: {RestFrames} frames, {bytes} bytes allocated, {microseconds:F2} us per frame, {list.SpriteCount} sprites");
+        const int frames = RestFrames;
 
         // dragging: the pointer held and moving every frame
         (System.Numerics.Vector2 a, System.Numerics.Vector2 b) = TableScene.PickUp(scene);
         for (int i = 0; i < 60; i++) scene.Step(new InputSnapshot { PointerPosition = (i & 1) == 0 ? a : b, PrimaryHeld = true }, 1f / 60f);
-        before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             scene.Step(new InputSnapshot { PointerPosition = (i & 1) == 0 ? a : b, PrimaryHeld = true }, 1f / 60f);
@@ -213,24 +197,8 @@ public static class Program
         });
         Scene scene = TableScene.Dealt(solver);
         var list = new RenderList();
-        for (int i = 0; i < 600; i++)
-        {
-            scene.Step(default, 1f / 60f);
-            scene.Render(list);
-        }
-
-        const int frames = 10_000;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            scene.Step(default, 1f / 60f);
-            scene.Render(list);
-        }
-
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        watch.Stop();
-        Console.WriteLine($"steady while the solver searches ({(searching == 1 ? "searching" : "not started")}): {frames} frames, {bytes} bytes allocated, {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame");
+        (long bytes, double microseconds) = SettleAndMeasure(scene, list);
+        Console.WriteLine($"steady while the solver searches ({(searching == 1 ? "searching" : "not started")}): {RestFrames} frames, {bytes} bytes allocated, {microseconds:F2} us per frame");
     }
 
     /// <summary>
@@ -243,24 +211,8 @@ public static class Program
         var list = new RenderList();
         ui.SettingPanel panel = scene.FindFirst<ui.SettingPanel>(includeInactive: true)!;
         panel.Toggle();
-        for (int i = 0; i < 600; i++)
-        {
-            scene.Step(default, 1f / 60f);
-            scene.Render(list);
-        }
-
-        const int frames = 10_000;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            scene.Step(default, 1f / 60f);
-            scene.Render(list);
-        }
-
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"settings open: {frames} frames, {bytes} bytes allocated, {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame");
+        (long bytes, double microseconds) = SettleAndMeasure(scene, list);
+        Console.WriteLine($"settings open: {RestFrames} frames, {bytes} bytes allocated, {microseconds:F2} us per frame");
 
         Solitaire.Engine.Ui.UiButton toggle = panel.SoundSwitch!.GetComponent<Solitaire.Engine.Ui.UiButton>()!;
         long slideBytes = 0;
@@ -269,7 +221,7 @@ public static class Program
         {
             toggle.Click();
             scene.Step(default, 1f / 60f);
-            before = GC.GetAllocatedBytesForCurrentThread();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 12; i++)
             {
                 scene.Step(default, 1f / 60f);
@@ -294,23 +246,35 @@ public static class Program
         ui.FxManager fx = scene.FindFirst<ui.FxManager>()!;
         scene.FindFirst<ScoreKeeper>()!.Win();
         fx.CancelInvoke(nameof(ui.FxManager.EndCelebration));
+        (long bytes, double microseconds) = SettleAndMeasure(scene, list);
+        Console.WriteLine($"celebration: {RestFrames} frames, {bytes} bytes allocated, {microseconds:F2} us per frame, {fx.GameCompleteParticle!.ParticleCount} sparks");
+    }
+
+    /// <summary>Frames measured by each check of a scene left to itself.</summary>
+    private const int RestFrames = 10_000;
+
+    /// <summary>
+    /// Steps the scene, with no input, for 600 frames (start-up, the deal, first-frame work), then for
+    /// <see cref="RestFrames"/> more: the bytes this thread allocated and the time per frame over those.
+    /// </summary>
+    private static (long Bytes, double MicrosecondsPerFrame) SettleAndMeasure(Scene scene, RenderList list)
+    {
         for (int i = 0; i < 600; i++)
         {
             scene.Step(default, 1f / 60f);
             scene.Render(list);
         }
 
-        const int frames = 10_000;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < RestFrames; i++)
         {
             scene.Step(default, 1f / 60f);
             scene.Render(list);
         }
 
-        watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"celebration: {frames} frames, {bytes} bytes allocated, {watch.Elapsed.TotalMicroseconds / frames:F2} us per frame, {fx.GameCompleteParticle!.ParticleCount} sparks");
+        watch.Stop();
+        return (bytes, watch.Elapsed.TotalMicroseconds / RestFrames);
     }
 }
