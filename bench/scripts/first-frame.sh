@@ -3,12 +3,19 @@
 # game's own line), over several launches under one Xvfb, each on a fresh data folder. Given two or
 # more builds, the launches alternate between them, so a machine that grows busier hurts both alike.
 #
-#   bench/scripts/first-frame.sh RUNS DIR [DIR...]
+#   bench/scripts/first-frame.sh [--kernel-clock] RUNS DIR [DIR...]
 #
 # Each DIR holds a built or published Solitaire.Desktop. Prints every build's times, sorted, and
-# their median. Needs Xvfb.
+# their median. The start is this script's clock reading just before it starts the game, handed over
+# in SOLITAIRE_LAUNCHED_AT_NS; with --kernel-clock the game takes the system's record of its start
+# instead (kept in 10 ms ticks, it reads 7-15 ms late). Needs Xvfb.
 set -euo pipefail
-[ $# -ge 2 ] || { echo "usage: $0 RUNS DIR [DIR...]" >&2; exit 2; }
+launch_clock=1
+if [ "${1:-}" = "--kernel-clock" ]; then
+    launch_clock=0
+    shift
+fi
+[ $# -ge 2 ] || { echo "usage: $0 [--kernel-clock] RUNS DIR [DIR...]" >&2; exit 2; }
 runs=$1
 shift
 
@@ -19,7 +26,9 @@ declare -A times
 for _ in $(seq "$runs"); do
     for build in "$@"; do
         data=$(mktemp -d)
-        DISPLAY=$display SOLITAIRE__Mobile__EnableNotification=false "$build/Solitaire.Desktop" --data-dir "$data" \
+        stamp=""
+        [ "$launch_clock" = 1 ] && stamp=$(date +%s%N)
+        SOLITAIRE_LAUNCHED_AT_NS=$stamp DISPLAY=$display SOLITAIRE__Mobile__EnableNotification=false "$build/Solitaire.Desktop" --data-dir "$data" \
             --Window:Width=540 --Window:Height=960 >"$data/out.txt" 2>&1 &
         game=$!
         for _ in $(seq 50); do grep -q 'First frame' "$data/out.txt" && break; sleep 0.1; done

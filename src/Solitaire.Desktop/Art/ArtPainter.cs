@@ -38,19 +38,21 @@ internal sealed class ArtPainter(GlyphPainter glyphs)
     public static float ShadowRoom(ArtKind kind) => kind is ArtKind.CardFace or ArtKind.CardBack ? 0.06f : 0f;
 
     /// <summary>The picture with <paramref name="padX"/> and <paramref name="padY"/> pixels of room on each side holding its soft shadow.</summary>
-    public Canvas PaintWithShadow(ArtName art, int width, int height, int padX, int padY)
+    public Canvas PaintWithShadow(ArtName art, int width, int height, int padX, int padY, PaintScratch? scratch = null)
     {
-        var canvas = new Canvas(width + (2 * padX), height + (2 * padY));
+        int outerWidth = width + (2 * padX), outerHeight = height + (2 * padY);
+        var canvas = new Canvas(outerWidth, outerHeight, scratch?.Outer(outerWidth * outerHeight * 4));
         float softness = MathF.Max(1f, MathF.Min(padX, padY) * 0.55f);
         var body = new RoundRect(padX, padY + (width * 0.018f), width, height, width * 0.07f);
         canvas.FillSoft(body, new Rgba(0.02f, 0.08f, 0.04f, 0.45f), softness);
-        canvas.Draw(Paint(art, width, height), padX, padY);
+        canvas.Draw(Paint(art, width, height, scratch), padX, padY);
         return canvas;
     }
 
-    public Canvas Paint(ArtName art, int width, int height)
+    /// <summary>The picture, painted into <paramref name="scratch"/>'s memory when given (valid until its next use).</summary>
+    public Canvas Paint(ArtName art, int width, int height, PaintScratch? scratch = null)
     {
-        var canvas = new Canvas(width, height);
+        var canvas = new Canvas(width, height, scratch?.Inner(width * height * 4));
         switch (art.Kind)
         {
             case ArtKind.CardFace: PaintFace(canvas, art); break;
@@ -451,5 +453,26 @@ internal readonly record struct CourtFigure(Canvas Canvas, float CentreX, float 
         GlyphMask m = glyphs.Mask(text, glyphs.SizeForInkHeight(text, false, inkHeight * Unit), false);
         Vector2 p = At(across, up);
         Canvas.BlendMask(m.Pixels, m.Width, m.Height, (int)MathF.Round(p.X - (m.Width * 0.5f)), (int)MathF.Round(p.Y - (m.Height * 0.5f)), ink, Flip);
+    }
+}
+
+/// <summary>
+/// The memory one painting thread reuses from picture to picture: a picture and the frame around it
+/// holding its shadow. Painting a batch into fresh memory per picture had every core fault in new pages
+/// at once, which slowed the graphics' start-up on the main thread beside it.
+/// </summary>
+internal sealed class PaintScratch
+{
+    private float[] _outer = [];
+    private float[] _inner = [];
+
+    public float[] Outer(int length) => Fit(ref _outer, length);
+
+    public float[] Inner(int length) => Fit(ref _inner, length);
+
+    private static float[] Fit(ref float[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = GC.AllocateUninitializedArray<float>(length);
+        return buffer;
     }
 }

@@ -158,12 +158,31 @@ internal sealed class Canvas
     private readonly float[] _px;
 
     public Canvas(int width, int height)
+        : this(width, height, null)
+    {
+    }
+
+    /// <summary>
+    /// A clear canvas painted into <paramref name="buffer"/> (at least width × height × 4 floats) when
+    /// given: painting many pictures one after another then reuses the same memory.
+    /// </summary>
+    public Canvas(int width, int height, float[]? buffer)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        int length = width * height * 4;
+        if (buffer is null)
+        {
+            _px = new float[length];
+        }
+        else
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(buffer.Length, length, nameof(buffer));
+            Array.Clear(buffer, 0, length);
+            _px = buffer;
+        }
     }
 
     public int Width { get; }
@@ -280,8 +299,8 @@ internal sealed class Canvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToBytes()
     {
-        var bytes = new byte[_px.Length];
-        for (int i = 0; i < _px.Length; i++) bytes[i] = (byte)Math.Clamp((int)((_px[i] * 255f) + 0.5f), 0, 255);
+        var bytes = new byte[Width * Height * 4];
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)Math.Clamp((int)((_px[i] * 255f) + 0.5f), 0, 255);
         return bytes;
     }
 

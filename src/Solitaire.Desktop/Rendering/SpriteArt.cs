@@ -34,8 +34,7 @@ internal sealed class PaintBatch
         long start = Stopwatch.GetTimestamp();
         var work = Task.Run(() =>
         {
-            ArtPainter p = painter();
-            Parallel.For(0, jobs.Length, i => jobs[i].Paint(p));
+            PaintJob.PaintAll(jobs, painter());
             batch!.Milliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         });
         batch = new PaintBatch(jobs, pixelsPerUnit, work);
@@ -70,9 +69,19 @@ internal sealed class PaintJob(Sprite sprite, ArtName art, int width, int height
         return new PaintJob(sprite, art, w, h, pad, pad);
     }
 
-    public void Paint(ArtPainter painter) => Pixels = (PadX > 0 || PadY > 0
-        ? painter.PaintWithShadow(Art, Width, Height, PadX, PadY)
-        : painter.Paint(Art, Width, Height)).ToBytes();
+    public void Paint(ArtPainter painter, PaintScratch? scratch = null) => Pixels = (PadX > 0 || PadY > 0
+        ? painter.PaintWithShadow(Art, Width, Height, PadX, PadY, scratch)
+        : painter.Paint(Art, Width, Height, scratch)).ToBytes();
+
+    /// <summary>Paints the jobs on the thread pool, each worker reusing its own memory from picture to picture.</summary>
+    public static void PaintAll(PaintJob[] jobs, ArtPainter painter) =>
+        Parallel.For(0, jobs.Length, Painting, () => new PaintScratch(), (i, _, scratch) =>
+        {
+            jobs[i].Paint(painter, scratch);
+            return scratch;
+        }, _ => { });
+
+    private static readonly ParallelOptions Painting = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) };
 }
 
 /// <summary>A sprite's texture and the size in it of the picture proper (the rest is room for a shadow).</summary>
@@ -239,8 +248,7 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         long start = Stopwatch.GetTimestamp();
         var jobs = new PaintJob[sprites.Count];
         for (int i = 0; i < jobs.Length; i++) jobs[i] = Prepare(sprites[i]);
-        ArtPainter p = painter();
-        Parallel.For(0, jobs.Length, i => jobs[i].Paint(p));
+        PaintJob.PaintAll(jobs, painter());
         foreach (PaintJob job in jobs) Upload(job);
         PaintMilliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }

@@ -230,6 +230,30 @@ public class ArtPainterTests
         }
     }
 
+    [Fact]
+    public void Pictures_painted_one_after_another_in_the_same_memory_match_pictures_painted_fresh()
+    {
+        // a large dark picture first, so anything it leaves behind would show in the smaller ones after it
+        (string Name, int Width, int Height, bool Shadow)[] batch =
+        [
+            ("card/back", 120, 168, true),
+            ("card/HK", 90, 126, true),
+            ("fx/spark", 40, 40, false),
+            ("card/S7", 60, 84, true),
+            ("slot/foundation", 90, 126, false),
+            ("card/DA", 90, 126, true),
+        ];
+        var scratch = new PaintScratch();
+        foreach ((string name, int w, int h, bool shadow) in batch)
+        {
+            ArtName art = ArtName.Parse(name);
+            int pad = shadow ? (int)MathF.Ceiling(w * ArtPainter.ShadowRoom(art.Kind)) : 0;
+            byte[] fresh = (shadow ? Painter.PaintWithShadow(art, w, h, pad, pad) : Painter.Paint(art, w, h)).ToBytes();
+            byte[] reused = (shadow ? Painter.PaintWithShadow(art, w, h, pad, pad, scratch) : Painter.Paint(art, w, h, scratch)).ToBytes();
+            Assert.True(fresh.AsSpan().SequenceEqual(reused), $"{name} at {w} x {h} differs when painted in reused memory");
+        }
+    }
+
     [Theory]
     [InlineData("card/S5")]
     [InlineData("card/back")]
