@@ -499,9 +499,11 @@ internal sealed class GameWindow : Game
         if (_presented == 1)
         {
             _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"First frame presented after {StartupClock.MillisecondsSinceProcessStart():F0} ms"));
-            _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"Painted {_art?.PaintedCount} pictures in {_art?.PaintMilliseconds:F1} ms"));
+            _services.Log.Line(string.Create(CultureInfo.InvariantCulture, $"Painted {_art?.PaintedCount + _art?.AheadUnmade} pictures ({_art?.PaintedCount} shown first) in {_art?.PaintMilliseconds:F1} ms"));
             _setup.FirstFramePresented?.Invoke();
         }
+
+        _art?.MakeAheadTextures(); // the pictures painted ahead that the first frame did not show
     }
 
     private void SaveScreenshot(int width, int height)

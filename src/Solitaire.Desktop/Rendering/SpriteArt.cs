@@ -113,6 +113,7 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
     private readonly List<Sprite> _due = [];
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private PaintBatch? _early;
+    private readonly Dictionary<Sprite, PaintJob> _aheadUnmade = [];
     private float _pixelsPerUnit;
     private float _nextPixelsPerUnit;
     private int _settledFrames;
@@ -140,8 +141,33 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         return (w, h);
     }
 
-    /// <summary>Pictures painted before the graphics device existed; used by the next update if their scale still holds.</summary>
+    /// <summary>
+    /// Pictures painted before the graphics device existed; used from the next update if their scale
+    /// still holds: a sprite's texture is made when it is first drawn, the rest by <see cref="MakeAheadTextures"/>.
+    /// </summary>
     public void Adopt(PaintBatch batch) => _early = batch;
+
+    /// <summary>Pictures painted ahead whose textures are not made yet.</summary>
+    public int AheadUnmade => _aheadUnmade.Count;
+
+    /// <summary>
+    /// Makes the textures of the pictures painted ahead that no frame has drawn yet; called after the
+    /// first frame is on screen, so that frame waits only for the textures it shows.
+    /// </summary>
+    public void MakeAheadTextures()
+    {
+        if (_aheadUnmade.Count == 0) return;
+        long start = Stopwatch.GetTimestamp();
+        foreach (PaintJob job in _aheadUnmade.Values)
+        {
+            if (job.Sprite.HostTexture is not null) continue;
+            _painted.Add(job.Sprite);
+            Upload(job);
+        }
+
+        _aheadUnmade.Clear();
+        PaintMilliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
 
     /// <summary>Brings the textures up to date with the catalog and the current pixels per unit.</summary>
     public void Update(IReadOnlyList<Sprite> catalog, float pixelsPerUnit)
@@ -152,19 +178,20 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
             _retired.Clear();
         }
 
-        if (_early is not null) UploadEarly(pixelsPerUnit);
+        if (_early is not null) TakeEarly(pixelsPerUnit);
 
         _due.Clear();
         if (_pixelsPerUnit <= 0f || (!Near(pixelsPerUnit, _pixelsPerUnit) && Settled(pixelsPerUnit)))
         {
             _pixelsPerUnit = pixelsPerUnit;
             _due.AddRange(_painted);
+            _aheadUnmade.Clear(); // painted at the old scale: painted again below, at this one
         }
 
         for (int i = 0; i < catalog.Count; i++)
         {
             Sprite s = catalog[i];
-            if (s.HostTexture is null)
+            if (s.HostTexture is null && !_aheadUnmade.ContainsKey(s))
             {
                 _painted.Add(s);
                 _due.Add(s);
@@ -196,23 +223,21 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         return ++_settledFrames >= SettleFrames;
     }
 
-    private void UploadEarly(float pixelsPerUnit)
+    private void TakeEarly(float pixelsPerUnit)
     {
         PaintBatch batch = _early!;
         _early = null;
         batch.Wait();
         if (!Near(pixelsPerUnit, batch.PixelsPerUnit)) return;
         _pixelsPerUnit = batch.PixelsPerUnit;
-        long start = Stopwatch.GetTimestamp();
         foreach (PaintJob job in batch.Jobs)
         {
             if (job.Sprite.HostTexture is not null) continue;
             Report(job);
-            _painted.Add(job.Sprite);
-            Upload(job);
+            _aheadUnmade[job.Sprite] = job;
         }
 
-        PaintMilliseconds += batch.Milliseconds + Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        PaintMilliseconds += batch.Milliseconds;
     }
 
     /// <summary>
@@ -237,7 +262,7 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         if (sprite.HostTexture is SpriteTexture texture) return texture;
         long start = Stopwatch.GetTimestamp();
         _painted.Add(sprite);
-        texture = Paint(sprite);
+        texture = _aheadUnmade.Remove(sprite, out PaintJob? ahead) ? Upload(ahead) : Paint(sprite);
         PaintMilliseconds += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         return texture;
     }
@@ -276,7 +301,7 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
         }
     }
 
-    /// <summary>True once after any texture was made or replaced: what is on screen may show an old picture.</summary>
+    /// <summary>True once after any texture was replaced: what is on screen may show an old picture.</summary>
     public bool TakeTexturesChanged()
     {
         bool changed = _texturesChanged;
@@ -288,10 +313,13 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
 
     private SpriteTexture Upload(PaintJob job)
     {
-        _texturesChanged = true;
         var texture = new Texture2D(device, job.TextureWidth, job.TextureHeight, false, SurfaceFormat.Color) { Name = job.Sprite.Name };
         texture.SetData(job.Pixels);
-        if (job.Sprite.HostTexture is SpriteTexture old) _retired.Add(old.Texture); // may still be queued in this frame's batch
+        if (job.Sprite.HostTexture is SpriteTexture old)
+        {
+            _retired.Add(old.Texture); // may still be queued in this frame's batch
+            _texturesChanged = true; // a sprite's first texture is made before it is first drawn: nothing on screen shows it yet
+        }
         var made = new SpriteTexture(texture, job.Width, job.Height);
         job.Sprite.HostTexture = made;
         return made;
