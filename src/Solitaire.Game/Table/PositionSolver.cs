@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Solitaire.Solver;
 
 namespace solitaire;
@@ -13,8 +14,11 @@ public sealed class PositionSolver : IDisposable
     /// <summary>One search: the position, the token that a newer position fires.</summary>
     public delegate SolveResult Search(Position position, CancellationToken token);
 
-    /// <summary>How long one position may be searched, and how many positions it may visit.</summary>
-    public static SolveLimits Limits => new(TimeSpan.FromSeconds(3), 4_000_000);
+    /// <summary>
+    /// How long one position may be searched, and how many positions it may visit: the table of
+    /// positions seen grows to some 40 MB at the limit, for as long as the search runs.
+    /// </summary>
+    public static SolveLimits Limits => new(TimeSpan.FromSeconds(3), 2_000_000);
 
     private readonly Search _search;
     private readonly object _gate = new();
@@ -29,8 +33,8 @@ public sealed class PositionSolver : IDisposable
     {
         if (search is null)
         {
-            var solver = new DealSolver(); // used only on the solver's thread
-            search = (position, token) => solver.Solve(position, Limits, token);
+            var own = new GameSearch(Limits, GameSearch.KeptUpTo); // used only on the solver's thread
+            search = own.Solve;
         }
 
         _search = search;
@@ -119,5 +123,45 @@ public sealed class PositionSolver : IDisposable
 
             answer(result);
         }
+    }
+}
+
+/// <summary>
+/// The game's own search: one solver kept from position to position while its tables stay small.
+/// After a search that visited more than <see cref="KeptUpTo"/> positions the solver and its tables
+/// are dropped and their memory given back at once: a game at rest allocates nothing that would
+/// prompt a collection, so one hard position kept a hundred megabytes resident for the rest of the
+/// session. The collection runs on the solver's thread, after a search that took a second or more.
+/// </summary>
+public sealed class GameSearch(SolveLimits limits, long keptUpTo)
+{
+    /// <summary>The most positions a search may visit and still keep its solver for the next.</summary>
+    public const long KeptUpTo = 250_000;
+
+    /// <summary>The solver the next search uses, made when it is needed.</summary>
+    public DealSolver? Solver { get; private set; }
+
+    /// <summary>Searches after which the solver's memory was given back.</summary>
+    public int Released { get; private set; }
+
+    public SolveResult Solve(Position position, CancellationToken token)
+    {
+        SolveResult result = SearchWithKeptSolver(position, token);
+        if (result.Positions > keptUpTo)
+        {
+            Solver = null;
+            Released++;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+
+        return result;
+    }
+
+    // apart, so that no reference to the solver is left in the caller's frame when it collects
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SolveResult SearchWithKeptSolver(Position position, CancellationToken token)
+    {
+        Solver ??= new DealSolver();
+        return Solver.Solve(position, limits, token);
     }
 }

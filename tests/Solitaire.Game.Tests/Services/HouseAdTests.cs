@@ -16,14 +16,16 @@ public class HouseAdTests
         public int Games => Game.Log.Lines.Count(l => l.StartsWith("GameStarted Seed: ", StringComparison.Ordinal));
 
         /// <summary>Steps frames until <paramref name="done"/> holds; the loads finish on another thread meanwhile.</summary>
-        public void StepUntil(Func<bool> done, string what)
+        /// <summary>Frames until <paramref name="done"/>; with <paramref name="holdTime"/> they take hardly any game time, so a countdown read after the wait still shows its start.</summary>
+        public void StepUntil(Func<bool> done, string what, bool holdTime = false)
         {
             var waited = Stopwatch.StartNew();
             while (!done())
             {
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), $"{what} did not happen");
                 Thread.Sleep(5); // real time for the network's thread between two frames
-                Game.Step();
+                if (holdTime) Game.Scene.Step(default, 0.001f);
+                else Game.Step();
             }
         }
 
@@ -81,7 +83,7 @@ public class HouseAdTests
         var player = new Play.PlayerDriver(house.Game);
 
         house.Game.Handle.Controller.ReplayGame();
-        house.StepUntil(() => house.Games == 2, "the opening's reset");
+        house.StepUntil(() => house.Games == 2, "the opening's reset", holdTime: true);
         Assert.True(MobileManager.InterstitialOnScreen);
         Assert.Equal("Closes in 3", house.Object("Countdown")!.GetComponent<UiLabel>()!.Text);
         house.Game.DealAll();
@@ -114,7 +116,7 @@ public class HouseAdTests
         house.Game.Handle.Controller.Localization!.SetCurrentLanguage(language);
         house.StepUntil(() => house.Loaded && house.Object("HouseBanner")!.ActiveSelf, "the loads");
         house.Game.Handle.Controller.ReplayGame();
-        house.StepUntil(() => house.Games == 2, "the opening's reset");
+        house.StepUntil(() => house.Games == 2, "the opening's reset", holdTime: true);
 
         Transform cover = house.Object("HouseInterstitial")!.Transform;
         T OnCover<T>(string name) where T : Component => Enumerable.Range(0, cover.ChildCount).Select(i => cover.GetChild(i).SceneObject)
@@ -140,7 +142,7 @@ public class HouseAdTests
         House house = Start(Quick with { InterstitialSeconds = 30 });
         house.StepUntil(() => house.Loaded && house.Object("HouseBanner")!.ActiveSelf, "the loads");
         house.Game.Handle.Controller.ReplayGame();
-        house.StepUntil(() => house.Games == 2, "the opening's reset");
+        house.StepUntil(() => house.Games == 2, "the opening's reset", holdTime: true);
         house.Game.DealAll();
         house.Game.StepSeconds(3f);
         var list = new Solitaire.Engine.Rendering.RenderList();
@@ -168,7 +170,7 @@ public class HouseAdTests
         House house = Start(Quick with { InterstitialSeconds = 3 });
         house.StepUntil(() => house.Loaded, "the interstitial's load");
         house.Game.Handle.Controller.ReplayGame();
-        house.StepUntil(() => house.Games == 2, "the opening's reset");
+        house.StepUntil(() => house.Games == 2, "the opening's reset", holdTime: true);
         Assert.True(MobileManager.InterstitialOnScreen);
         house.StepUntil(() => !MobileManager.InterstitialOnScreen, "the countdown's end");
         house.StepUntil(() => house.Games == 3, "the closing's reset");
