@@ -48,11 +48,12 @@ public sealed class DealSolver
     private static readonly ulong[] FoundationKey = RandomKeys(Cards.SuitCount * 14, 3);
     private static readonly ulong[] StockKey = RandomKeys(Cards.Count, 4);
     private static readonly ulong KingKey = RandomKeys(1, 5)[0];
-    private static readonly ulong[] PendingKey = RandomKeys(2, 6); // a top to take a card, an empty column for a king
+    private static readonly ulong[] PendingKey = RandomKeys(3, 6); // a top to take a card, an empty column for a king, a card back from a foundation
 
     // what the move just played leaves waiting (see PendingAfter)
     private const int NoPending = -1;
     private const int KingToEmpty = Columns; // a column was emptied: a king goes into an empty column next
+    private const int FromFoundation = Columns + 1; // plus a column: its top came back from its foundation
 
     /// <summary>For each card, the two cards that may lie on it in a column (−1 under an ace).</summary>
     private static readonly int[] Followers = MakeFollowers();
@@ -193,8 +194,15 @@ public sealed class DealSolver
     private ulong PendingHash(int pending)
     {
         if (pending == KingToEmpty) return PendingKey[1];
+        ulong key = PendingKey[0];
+        if (pending >= FromFoundation)
+        {
+            pending -= FromFoundation;
+            key = PendingKey[2];
+        }
+
         ulong content = _columnHash[pending] ^ DownKey[_down[pending]] ^ (_king[pending] ? KingKey : 0);
-        return Mix(content ^ PendingKey[0]);
+        return Mix(content ^ key);
     }
 
     private static ulong Mix(ulong z)
@@ -562,16 +570,19 @@ public sealed class DealSolver
     /// What must follow <paramref name="move"/> for it to have been worth playing, the rest of the
     /// line being the same. Every stock card can be laid at any time, and so can a card back from
     /// its foundation (it stays the top of its foundation until then), so laying one on a column
-    /// only ever serves to lay something on it: the same line with the card kept back until just
-    /// before that is as good (the column's top it covers takes nothing meanwhile, a move of it
-    /// elsewhere or to its foundation is made from the stock or the foundation instead, and a
-    /// column moved with it moves without it). A line that never lays anything on the card never
+    /// only ever serves to lay something on it, or, for a card back from its foundation, to let the
+    /// card under it on the foundation come back as well: the same line with the card kept back
+    /// until just before the first of those is as good (the column's top it covers takes nothing
+    /// meanwhile, a move of it elsewhere or to its foundation is made from the stock or the
+    /// foundation instead, and a column moved with it moves without it). A line that never lays
+    /// anything on the card, nor takes back the one under it, never
     /// needed to lay it at all. Likewise an empty column takes nothing but a king, so a move that
     /// empties one is kept back until just before a king goes into an empty column. Moving cards
     /// adds nothing safe to the foundations (no card turns up and no foundation rises), so the next
     /// move is the one that follows. A search that only ever plays that next move therefore misses
     /// no win: it returns the column whose top must take a card, <see cref="KingToEmpty"/>, or
-    /// <see cref="NoPending"/>. Every move kept back this way waits for a move of its own: a move
+    /// <see cref="NoPending"/> (<see cref="FromFoundation"/> plus the column for a card back from
+    /// its foundation). Every move kept back this way waits for a move of its own: a move
     /// lays its cards either on one card or in an empty column, never both, so two such moves never
     /// wait for the same move and each can stand right before the one it waits for. (A run lifted
     /// off a face-up card is not kept back so: it may wait for the same move as a card laid from the
@@ -582,8 +593,9 @@ public sealed class DealSolver
         switch (KindOf(move))
         {
             case StockToColumn:
-            case FoundationToColumn:
                 return ToOf(move);
+            case FoundationToColumn:
+                return FromFoundation + ToOf(move);
             case ColumnToColumn:
                 return KOf(move) == 0 && _length[AOf(move)] == 0 ? KingToEmpty : NoPending;
             default:
@@ -613,6 +625,12 @@ public sealed class DealSolver
 
         if (pending != NoPending)
         {
+            if (pending >= FromFoundation)
+            {
+                pending -= FromFoundation;
+                AddTakeBacksOf(_cards[(pending * Cap) + _length[pending] - 1] - 1);
+            }
+
             int top = _cards[(pending * Cap) + _length[pending] - 1];
             AddMovesOnto(Followers[top * 2], pending);
             AddMovesOnto(Followers[(top * 2) + 1], pending);
@@ -702,10 +720,26 @@ public sealed class DealSolver
         }
     }
 
+    /// <summary>The moves that take <paramref name="card"/> (never a king) back from the top of its foundation onto a column.</summary>
+    private void AddTakeBacksOf(int card)
+    {
+        int suit = Cards.Suit(card);
+        int value = Cards.Value(card);
+        if (_foundation[suit] != value || value < 2 || !WorthTakingBack(suit)) return;
+        for (int j = 0; j < Columns; j++)
+        {
+            int length = _length[j];
+            if (length > 0 && Cards.Fits(card, _cards[(j * Cap) + length - 1])) Add(Pack(FoundationToColumn, suit, 0, j, card), 1);
+        }
+    }
+
     /// <summary>
-    /// A card taken back from a foundation only helps when something is laid on it in the end: a
-    /// card that is not on the foundations now, lower, with the colours alternating down to it (every
-    /// card between would have to come down as well). Lowering a foundation opens nothing else.
+    /// A card taken back from a foundation only helps when something is laid on it in the end, or on
+    /// a card of its suit that comes back after it: a card that is not on the foundations now and
+    /// lower. With two or more such values of a suit in reach, one of them has the colour that fits
+    /// some card of the pattern; with only the value just under the top, its colour must alternate
+    /// down to it (every card between would have to come down as well). Lowering a foundation opens
+    /// nothing else.
     /// </summary>
     private bool WorthTakingBack(int suit)
     {

@@ -111,6 +111,11 @@ public class DealSolverTests
     [InlineData("foundations: C9 D11 H13 S13\ncolumn 0: | CK\ncolumn 1: C10 | CJ\nstock: DQ [DK] CQ\n")]
     [InlineData("foundations: C9 D11 H12 S13\ncolumn 0: | CK\ncolumn 1: C10 | CJ\ncolumn 2: | HK\nstock: DQ [DK] CQ\n")]
     [InlineData(Deal490)]
+    // the spade five must go onto the heart six to free what lies under it, and the heart six comes
+    // back from its foundation only once the heart seven is off it: the seven goes onto the club
+    // eight with no card to take (the black sixes are face down or under the club seven)
+    [InlineData("foundations: C7 D5 H7 S3\ncolumn 0: S4 S6 D6 | S5\ncolumn 1: | C8\ncolumn 2: | S7\ncolumn 3: | CK DQ SJ H10 S9 D8\n" +
+        "column 4: | SK HQ CJ D10 C9 H8\ncolumn 5: | DK SQ HJ S10 H9 S8 D7\ncolumn 6: | HK CQ DJ\nstock: D9 [C10]\n")]
     public void A_card_laid_only_to_take_another_at_once_still_wins(string text)
     {
         Position position = Position.Parse(text);
