@@ -482,11 +482,44 @@ public sealed class DealSolver
         }
     }
 
+    /// <summary>
+    /// A card at the top of a column that lies on a card it fits (or a king alone in its column)
+    /// goes up at once when its foundation takes it: taken back from the top of the foundation it
+    /// lands where it lay, so the table with it up reaches every table the one with it down does, and
+    /// the other way round. A line that needs it in the column takes it back just before a card is
+    /// laid on it or the card under it on the foundation comes back (see <see cref="PendingAfter"/>),
+    /// and does no more work than before, save those takings back. Only while nothing is pending
+    /// (the card just taken back would otherwise go straight up again), and only in the search that
+    /// takes cards back.
+    /// </summary>
+    private void PlayReversibleMoves()
+    {
+        bool more = true;
+        while (more)
+        {
+            more = false;
+            for (int i = 0; i < Columns; i++)
+            {
+                int length = _length[i];
+                if (length == 0) continue;
+                int top = _cards[(i * Cap) + length - 1];
+                if (_foundation[Cards.Suit(top)] != Cards.Value(top) - 1) continue;
+                bool onItsCard = length - 1 > _down[i];
+                bool loneKing = length == 1 && Cards.Value(top) == 13;
+                if (!onItsCard && !loneKing) continue;
+                Play(Pack(ColumnToFoundation, i, 0, 0, top));
+                PlaySafeMoves();
+                more = true;
+            }
+        }
+    }
+
     // ---- the search -------------------------------------------------------------------------------
 
     private Verdict Search()
     {
         PlaySafeMoves();
+        if (_takeBack) PlayReversibleMoves();
         if (_onFoundations == Cards.Count) return Verdict.Won;
         _seen.Add(Hash());
         int depth = 0;
@@ -507,8 +540,9 @@ public sealed class DealSolver
             int move = _moves[next];
             Play(move);
             PlaySafeMoves();
-            if (_onFoundations == Cards.Count) return Verdict.Won;
             int pending = PendingAfter(move);
+            if (pending == NoPending && _takeBack) PlayReversibleMoves();
+            if (_onFoundations == Cards.Count) return Verdict.Won;
             ulong hash = Hash();
             if (pending != NoPending) hash ^= PendingHash(pending); // the same table with fewer moves open is another state
             if (!_seen.Add(hash))
