@@ -48,7 +48,6 @@ public sealed class DealSolver
     private static readonly ulong[] FoundationKey = RandomKeys(Cards.SuitCount * 14, 3);
     private static readonly ulong[] StockKey = RandomKeys(Cards.Count, 4);
     private static readonly ulong KingKey = RandomKeys(1, 5)[0];
-    private static readonly ulong[] PendingKey = RandomKeys(3, 6); // a top to take a card, an empty column for a king, a card back from a foundation
 
     // what the move just played leaves waiting (see PendingAfter)
     private const int NoPending = -1;
@@ -185,24 +184,6 @@ public sealed class DealSolver
         }
 
         return hash == 0 ? 1 : hash;
-    }
-
-    /// <summary>
-    /// What is pending, by the content of its column rather than its number: columns are hashed as
-    /// a set, so the same table may come with its columns in another order.
-    /// </summary>
-    private ulong PendingHash(int pending)
-    {
-        if (pending == KingToEmpty) return PendingKey[1];
-        ulong key = PendingKey[0];
-        if (pending >= FromFoundation)
-        {
-            pending -= FromFoundation;
-            key = PendingKey[2];
-        }
-
-        ulong content = _columnHash[pending] ^ DownKey[_down[pending]] ^ (_king[pending] ? KingKey : 0);
-        return Mix(content ^ key);
     }
 
     private static ulong Mix(ulong z)
@@ -541,17 +522,24 @@ public sealed class DealSolver
             Play(move);
             PlaySafeMoves();
             int pending = PendingAfter(move);
+            if (pending != NoPending && pending != KingToEmpty && !StillOnTop(pending, CardOf(move)))
+            {
+                UndoTo(_levelMark[depth]); // the card went straight up again: the table is the one before, where every move was tried
+                continue;
+            }
+
             if (pending == NoPending && _takeBack) PlayReversibleMoves();
             if (_onFoundations == Cards.Count) return Verdict.Won;
-            ulong hash = Hash();
-            if (pending != NoPending) hash ^= PendingHash(pending); // the same table with fewer moves open is another state
-            if (!_seen.Add(hash))
+            // a table that waits for a move is only a step on the way to the next one: it is not
+            // remembered (the tables after the move it waits for are), which spares the table most of
+            // its entries, as most moves lay a card from the stock
+            if (pending == NoPending && !_seen.Add(Hash()))
             {
                 UndoTo(_levelMark[depth]);
                 continue;
             }
 
-            if (++_positions >= _maxPositions || _seen.Full || ((_positions & 1023) == 0 && OutOfTime()))
+            if (pending == NoPending && ++_positions >= _maxPositions || _seen.Full || ((_positions & 1023) == 0 && OutOfTime()))
             {
                 _stopped = true;
                 return Verdict.Unknown;
@@ -571,6 +559,13 @@ public sealed class DealSolver
         }
 
         return _stopped ? Verdict.Unknown : Verdict.Lost;
+    }
+
+    private bool StillOnTop(int pending, int card)
+    {
+        int column = pending >= FromFoundation ? pending - FromFoundation : pending;
+        int length = _length[column];
+        return length > 0 && _cards[(column * Cap) + length - 1] == card;
     }
 
     private bool OutOfTime() => _token.IsCancellationRequested || Stopwatch.GetTimestamp() > _deadline;
