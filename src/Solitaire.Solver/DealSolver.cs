@@ -47,7 +47,6 @@ public sealed class DealSolver
     private static readonly ulong[] DownKey = RandomKeys(Cap, 2);
     private static readonly ulong[] FoundationKey = RandomKeys(Cards.SuitCount * 14, 3);
     private static readonly ulong[] StockKey = RandomKeys(Cards.Count, 4);
-    private static readonly ulong KingKey = RandomKeys(1, 5)[0];
 
     // what the move just played leaves waiting (see PendingAfter)
     private const int NoPending = -1;
@@ -179,8 +178,9 @@ public sealed class DealSolver
         ulong hash = _restHash;
         for (int i = 0; i < Columns; i++)
         {
-            ulong column = _columnHash[i] ^ DownKey[_down[i]] ^ (_king[i] ? KingKey : 0);
-            hash += Mix(column); // a sum: the columns' order does not matter
+            // a sum: the columns' order does not matter; whether a king was laid on its empty column
+            // is left out, as the search never moves a king that is a whole column to an empty one
+            hash += Mix(_columnHash[i] ^ DownKey[_down[i]]);
         }
 
         return hash == 0 ? 1 : hash;
@@ -539,7 +539,7 @@ public sealed class DealSolver
                 continue;
             }
 
-            if (pending == NoPending && ++_positions >= _maxPositions || _seen.Full || ((_positions & 1023) == 0 && OutOfTime()))
+            if (pending == NoPending && (++_positions >= _maxPositions || _seen.Full || ((_positions & 1023) == 0 && OutOfTime())))
             {
                 _stopped = true;
                 return Verdict.Unknown;
