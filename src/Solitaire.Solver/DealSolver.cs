@@ -713,7 +713,7 @@ public sealed class DealSolver
         if (card < 0) return;
         if (InStock(card))
         {
-            Add(Pack(StockToColumn, _slotOf[card], 0, to, card), 30);
+            if (CanTakeACard(card, to, 0)) Add(Pack(StockToColumn, _slotOf[card], 0, to, card), 30);
             return;
         }
 
@@ -725,7 +725,11 @@ public sealed class DealSolver
             int down = _down[from];
             int score;
             if (k == down && down > 0) score = 80 + down; // turns a card up
-            else if (k == 0) score = 40; // empties the column
+            else if (k == 0)
+            {
+                if (!KingCanCome()) return;
+                score = 40; // empties the column
+            }
             else
             {
                 int under = _cards[(from * Cap) + k - 1];
@@ -744,9 +748,62 @@ public sealed class DealSolver
         int suit = Cards.Suit(card);
         if (_foundation[suit] == Cards.Value(card) && _foundation[suit] >= 2 && WorthTakingBack(suit))
         {
-            if (_takeBack) Add(Pack(FoundationToColumn, suit, 0, to, card), 1);
-            else _leftOut = true;
+            if (!_takeBack) _leftOut = true;
+            else if (Cards.Value(card) >= 3 || CanTakeACard(card, to, 0)) Add(Pack(FoundationToColumn, suit, 0, to, card), 1); // (or the card under it comes back)
         }
+    }
+
+    /// <summary>
+    /// Whether a card laid on column <paramref name="to"/> could take a card at once (see
+    /// <see cref="PendingAfter"/>): one of the cards that fit on it lies face up in another column,
+    /// comes back from its foundation, or is in the stock and could take a card in turn. Moves to the
+    /// foundations do not make such a card appear, so a false answer means the laying leads nowhere.
+    /// </summary>
+    private bool CanTakeACard(int card, int to, int depth)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            int follower = Followers[(card * 2) + i];
+            if (follower < 0) continue;
+            if (InColumn(follower, out int from, out _))
+            {
+                if (from != to) return true;
+            }
+            else if (InStock(follower))
+            {
+                if (depth >= 3 || CanTakeACard(follower, to, depth + 1)) return true;
+            }
+            else if (OnTopOfFoundation(follower))
+            {
+                if (_takeBack) return true;
+                _leftOut = true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether a king could go into a column about to be emptied (see <see cref="PendingAfter"/>).</summary>
+    private bool KingCanCome()
+    {
+        for (int suit = 0; suit < Cards.SuitCount; suit++)
+        {
+            int king = Cards.Id(suit, 13);
+            if (InStock(king) || (InColumn(king, out _, out int k) && k > 0)) return true;
+            if (OnTopOfFoundation(king))
+            {
+                if (_takeBack) return true;
+                _leftOut = true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool OnTopOfFoundation(int card)
+    {
+        int suit = Cards.Suit(card);
+        return _foundation[suit] == Cards.Value(card) && _foundation[suit] >= 2 && WorthTakingBack(suit);
     }
 
     /// <summary>The moves that take <paramref name="card"/> (never a king) back from the top of its foundation onto a column.</summary>
