@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Solitaire.Solver;
 
@@ -43,10 +44,10 @@ public sealed class DealSolver
     private const int SourceKing = 1 << 24;
     private const int TargetKing = 1 << 25;
 
-    private static readonly ulong[] CardAt = RandomKeys(Cards.Count * Cap, 1);
-    private static readonly ulong[] DownKey = RandomKeys(Cap, 2);
-    private static readonly ulong[] FoundationKey = RandomKeys(Cards.SuitCount * 14, 3);
-    private static readonly ulong[] StockKey = RandomKeys(Cards.Count, 4);
+    private static readonly ulong[] CardKeys = RandomKeys(Cards.Count * Cap, 1);
+    private static readonly ulong[] DownKeys = RandomKeys(Cap, 2);
+    private static readonly ulong[] FoundationKeys = RandomKeys(Cards.SuitCount * 14, 3);
+    private static readonly ulong[] StockKeys = RandomKeys(Cards.Count, 4);
 
     // what the move just played leaves waiting (see PendingAfter)
     private const int NoPending = -1;
@@ -54,7 +55,14 @@ public sealed class DealSolver
     private const int FromFoundation = Columns + 1; // plus a column: its top came back from its foundation
 
     /// <summary>For each card, the two cards that may lie on it in a column (−1 under an ace).</summary>
-    private static readonly int[] Followers = MakeFollowers();
+    private static readonly int[] FollowersOf = MakeFollowers();
+
+    // the keys and the followers, held by the instance too: the search reads them at every step
+    private readonly ulong[] _cardAt = CardKeys;
+    private readonly ulong[] _downKey = DownKeys;
+    private readonly ulong[] _foundationKey = FoundationKeys;
+    private readonly ulong[] _stockKey = StockKeys;
+    private readonly int[] _followers = FollowersOf;
 
     // the position
     private readonly int[] _cards = new int[Columns * Cap];
@@ -144,7 +152,7 @@ public sealed class DealSolver
             for (int k = 0; k < column.Count; k++)
             {
                 _cards[(i * Cap) + k] = column[k];
-                _columnHash[i] ^= CardAt[(column[k] * Cap) + k];
+                _columnHash[i] ^= _cardAt[(column[k] * Cap) + k];
             }
         }
 
@@ -152,7 +160,7 @@ public sealed class DealSolver
         {
             _foundation[s] = position.Foundations[s];
             _onFoundations += _foundation[s];
-            _restHash ^= FoundationKey[(s * 14) + _foundation[s]];
+            _restHash ^= _foundationKey[(s * 14) + _foundation[s]];
         }
 
         _stockSize = position.Stock.Count;
@@ -169,10 +177,11 @@ public sealed class DealSolver
             _slotOf[position.Stock[k]] = k;
             _stockCards[k] = position.Stock[k];
             _stock |= 1UL << k;
-            _restHash ^= StockKey[position.Stock[k]];
+            _restHash ^= _stockKey[position.Stock[k]];
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ulong Hash()
     {
         ulong hash = _restHash;
@@ -180,7 +189,7 @@ public sealed class DealSolver
         {
             // a sum: the columns' order does not matter; whether a king was laid on its empty column
             // is left out, as the search never moves a king that is a whole column to an empty one
-            hash += Mix(_columnHash[i] ^ DownKey[_down[i]]);
+            hash += Mix(_columnHash[i] ^ _downKey[_down[i]]);
         }
 
         return hash == 0 ? 1 : hash;
@@ -207,6 +216,7 @@ public sealed class DealSolver
         return followers;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool InStock(int card)
     {
         int slot = _slotOf[card];
@@ -214,6 +224,7 @@ public sealed class DealSolver
     }
 
     /// <summary>The column and index of a face-up card in a column, or false.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool InColumn(int card, out int column, out int index)
     {
         int at = _where[card];
@@ -245,51 +256,58 @@ public sealed class DealSolver
     private static int ToOf(int move) => (move >> 14) & 7;
     private static int CardOf(int move) => (move >> 17) & 63;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Push(int column, int card)
     {
         int at = _length[column]++;
         _cards[(column * Cap) + at] = card;
         _where[card] = (column * Cap) + at;
-        _columnHash[column] ^= CardAt[(card * Cap) + at];
+        _columnHash[column] ^= _cardAt[(card * Cap) + at];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Pop(int column)
     {
         int at = --_length[column];
         int card = _cards[(column * Cap) + at];
-        _columnHash[column] ^= CardAt[(card * Cap) + at];
+        _columnHash[column] ^= _cardAt[(card * Cap) + at];
         return card;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Raise(int suit)
     {
-        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+        _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
         _foundation[suit]++;
         _onFoundations++;
-        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+        _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Lower(int suit)
     {
-        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+        _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
         _foundation[suit]--;
         _onFoundations--;
-        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+        _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeFromStock(int slot)
     {
         _stock &= ~(1UL << slot);
-        _restHash ^= StockKey[_stockCards[slot]];
+        _restHash ^= _stockKey[_stockCards[slot]];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReturnToStock(int slot)
     {
         _stock |= 1UL << slot;
-        _restHash ^= StockKey[_stockCards[slot]];
+        _restHash ^= _stockKey[_stockCards[slot]];
     }
 
     /// <summary>Plays a primitive move and records it, with what its undoing needs, on the undo list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Play(int move)
     {
         int kind = KindOf(move);
@@ -340,6 +358,7 @@ public sealed class DealSolver
         _undo[_undoTop++] = record;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LandInColumn(int to)
     {
         if (_length[to] != 0) return 0;
@@ -349,6 +368,7 @@ public sealed class DealSolver
     }
 
     /// <summary>After cards left column <paramref name="column"/> from index <paramref name="k"/>: the slot and the uncovered card.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LeaveColumn(int column, int k)
     {
         int flags = 0;
@@ -367,6 +387,7 @@ public sealed class DealSolver
         return flags;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UndoTo(int mark)
     {
         while (_undoTop > mark)
@@ -413,6 +434,7 @@ public sealed class DealSolver
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RestoreColumn(int column, int record)
     {
         if ((record & Flipped) != 0) _down[column]++;
@@ -426,6 +448,7 @@ public sealed class DealSolver
     /// lower) is on the foundations, and so is every card that could lie on those (its colour, two
     /// lower): nothing can then be built on it that is not already up.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Safe(int card)
     {
         int suit = Cards.Suit(card);
@@ -438,6 +461,7 @@ public sealed class DealSolver
         return _foundation[other1] >= value - 1 && _foundation[other2] >= value - 1 && _foundation[twin] >= value - 2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlaySafeMoves()
     {
         bool more = true;
@@ -473,6 +497,7 @@ public sealed class DealSolver
     /// (the card just taken back would otherwise go straight up again), and only in the search that
     /// takes cards back.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlayReversibleMoves()
     {
         bool more = true;
@@ -497,6 +522,7 @@ public sealed class DealSolver
 
     // ---- the search -------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // one long loop: compiled fully at once, not in tiers on the stack
     private Verdict Search()
     {
         PlaySafeMoves();
@@ -561,6 +587,7 @@ public sealed class DealSolver
         return _stopped ? Verdict.Unknown : Verdict.Lost;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool StillOnTop(int pending, int card)
     {
         int column = pending >= FromFoundation ? pending - FromFoundation : pending;
@@ -572,6 +599,7 @@ public sealed class DealSolver
 
     private int _end;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Add(int move, int score)
     {
         if (_end == _moves.Length)
@@ -617,6 +645,7 @@ public sealed class DealSolver
     /// off a face-up card is not kept back so: it may wait for the same move as a card laid from the
     /// stock, as when the uncovered card itself is laid on the stock card next.)
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int PendingAfter(int move)
     {
         switch (KindOf(move))
@@ -636,6 +665,7 @@ public sealed class DealSolver
     /// Writes the moves of the current position into the list from <paramref name="start"/>; returns
     /// its end. With something pending (<see cref="PendingAfter"/>), only the moves that serve it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Generate(int start, int pending)
     {
         _startOfList = start;
@@ -661,8 +691,8 @@ public sealed class DealSolver
             }
 
             int top = _cards[(pending * Cap) + _length[pending] - 1];
-            AddMovesOnto(Followers[top * 2], pending);
-            AddMovesOnto(Followers[(top * 2) + 1], pending);
+            AddMovesOnto(_followers[top * 2], pending);
+            AddMovesOnto(_followers[(top * 2) + 1], pending);
             return _end;
         }
 
@@ -695,8 +725,8 @@ public sealed class DealSolver
         {
             if (_length[j] == 0) continue;
             int top = _cards[(j * Cap) + _length[j] - 1];
-            AddMovesOnto(Followers[top * 2], j);
-            AddMovesOnto(Followers[(top * 2) + 1], j);
+            AddMovesOnto(_followers[top * 2], j);
+            AddMovesOnto(_followers[(top * 2) + 1], j);
         }
 
         if (emptyColumn >= 0)
@@ -708,6 +738,7 @@ public sealed class DealSolver
     }
 
     /// <summary>The moves that lay <paramref name="card"/> on column <paramref name="to"/> (its top fits, or it is empty and the card a king).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddMovesOnto(int card, int to)
     {
         if (card < 0) return;
@@ -759,11 +790,12 @@ public sealed class DealSolver
     /// comes back from its foundation, or is in the stock and could take a card in turn. Moves to the
     /// foundations do not make such a card appear, so a false answer means the laying leads nowhere.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CanTakeACard(int card, int to, int depth)
     {
         for (int i = 0; i < 2; i++)
         {
-            int follower = Followers[(card * 2) + i];
+            int follower = _followers[(card * 2) + i];
             if (follower < 0) continue;
             if (InColumn(follower, out int from, out _))
             {
@@ -784,6 +816,7 @@ public sealed class DealSolver
     }
 
     /// <summary>Whether a king could go into a column about to be emptied (see <see cref="PendingAfter"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool KingCanCome()
     {
         for (int suit = 0; suit < Cards.SuitCount; suit++)
@@ -800,6 +833,7 @@ public sealed class DealSolver
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool OnTopOfFoundation(int card)
     {
         int suit = Cards.Suit(card);
@@ -807,6 +841,7 @@ public sealed class DealSolver
     }
 
     /// <summary>The moves that take <paramref name="card"/> (never a king) back from the top of its foundation onto a column.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddTakeBacksOf(int card)
     {
         int suit = Cards.Suit(card);
@@ -827,6 +862,7 @@ public sealed class DealSolver
     /// down to it (every card between would have to come down as well). Lowering a foundation opens
     /// nothing else.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool WorthTakingBack(int suit)
     {
         int value = _foundation[suit];

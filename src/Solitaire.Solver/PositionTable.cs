@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Solitaire.Solver;
 
 /// <summary>
@@ -43,6 +45,7 @@ internal sealed class PositionTable
     }
 
     /// <summary>True when the hash was not there yet (and is now).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Add(ulong hash)
     {
         if (_count >= _slots.Length / 2 && _slots.Length < _limit) Grow();
