@@ -494,8 +494,9 @@ public sealed class DealSolver
     /// the other way round. A line that needs it in the column takes it back just before a card is
     /// laid on it or the card under it on the foundation comes back (see <see cref="PendingAfter"/>),
     /// and does no more work than before, save those takings back. Only while nothing is pending
-    /// (the card just taken back would otherwise go straight up again), and only in the search that
-    /// takes cards back.
+    /// (the card just taken back would otherwise go straight up again). The quick first pass, which
+    /// takes nothing back, plays these moves as well to keep its search small, and then counts on the
+    /// full search to prove a loss.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlayReversibleMoves()
@@ -516,6 +517,7 @@ public sealed class DealSolver
                 Play(Pack(ColumnToFoundation, i, 0, 0, top));
                 PlaySafeMoves();
                 more = true;
+                _leftOut |= !_takeBack; // the quick first pass cannot take it back
             }
         }
     }
@@ -526,7 +528,7 @@ public sealed class DealSolver
     private Verdict Search()
     {
         PlaySafeMoves();
-        if (_takeBack) PlayReversibleMoves();
+        PlayReversibleMoves();
         if (_onFoundations == Cards.Count) return Verdict.Won;
         _seen.Add(Hash());
         int depth = 0;
@@ -554,7 +556,7 @@ public sealed class DealSolver
                 continue;
             }
 
-            if (pending == NoPending && _takeBack) PlayReversibleMoves();
+            if (pending == NoPending) PlayReversibleMoves();
             if (_onFoundations == Cards.Count) return Verdict.Won;
             // a table that waits for a move is only a step on the way to the next one: it is not
             // remembered (the tables after the move it waits for are), which spares the table most of
