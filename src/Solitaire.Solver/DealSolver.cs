@@ -7,19 +7,23 @@ namespace Solitaire.Solver;
 /// <summary>
 /// Decides whether a position can still be won, and finds a winning line when it can.
 ///
-/// The search works on a compact copy of the position and rests on four facts of the rules:
+/// The search works on a compact copy of the position and rests on these facts of the rules:
 /// <list type="bullet">
 /// <item>Every stock card can be shown with enough draws (passes are unlimited), and the waste card
 /// is never a target, so the stock is a set of cards that are all available; the cursor only decides
 /// how many draws a line needs, and the draws are put back when the line is written out.</item>
 /// <item>A card whose possible followers are all on the foundations already goes up at once
-/// (a move that can never hurt), so those moves never branch.</item>
+/// (a move that can never hurt), so those moves never branch. So does a card that lies on a card it
+/// fits (or a king alone in its column) when its foundation takes it: it can come back to the same
+/// place, so the two tables are as good as each other (see <c>PlayReversibleMoves</c>).</item>
 /// <item>A card laid from the stock or taken back from a foundation must take another card at
-/// once, and a column emptied by a move must take a king at once (see <c>PendingAfter</c>): a line
-/// that waits with those moves until they are needed is as good, so nothing else is tried after
-/// them.</item>
-/// <item>Positions are remembered in a table of 64-bit hashes, columns hashed as a set (their order
-/// does not matter), so no position is searched twice.</item>
+/// once (or, back from a foundation, let the card under it come back next), and a column emptied by
+/// a move must take a king at once (see <c>PendingAfter</c>): a line that waits with those moves
+/// until they are needed is as good, so nothing else is tried after them, and such a move is not
+/// tried at all when nothing could follow it.</item>
+/// <item>Positions are remembered in a table of hashes, columns hashed as a set (their order does
+/// not matter), so no position is searched twice; a table that waits for a move is only a step to
+/// the next and is not remembered.</item>
 /// <item>The search runs twice with widening limits: first a quick pass that takes no card back
 /// from the foundations and splits a run only to free a card for its foundation, which finds most
 /// wins, then, if that pass left out any move, with every move, which proves a loss when it runs out
