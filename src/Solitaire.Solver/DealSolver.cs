@@ -91,6 +91,7 @@ public sealed class DealSolver
     private int[] _levelEnd = new int[256];
     private int[] _levelNext = new int[256];
     private int[] _levelMark = new int[256];
+    private int[] _levelDown = new int[256]; // face-down cards at the table that began the level's moves
     private readonly PositionTable _seen = new();
     private long _positions;
     private long _deadline;
@@ -534,8 +535,10 @@ public sealed class DealSolver
         PlaySafeMoves();
         PlayReversibleMoves();
         if (_onFoundations == Cards.Count) return Verdict.Won;
+        if (Stuck()) return Verdict.Lost;
         _seen.Add(Hash());
         int depth = 0;
+        _levelDown[0] = FaceDownCount();
         _levelEnd[0] = Generate(0, NoPending);
         _levelNext[0] = 0;
         while (depth >= 0)
@@ -571,6 +574,13 @@ public sealed class DealSolver
                 continue;
             }
 
+            int faceDown = pending == NoPending ? FaceDownCount() : 0;
+            if (pending == NoPending && faceDown < _levelDown[depth] && Stuck())
+            {
+                UndoTo(_levelMark[depth]); // a card just turned up can never move off the face-down cards under it
+                continue;
+            }
+
             if (pending == NoPending && (++_positions >= _maxPositions || _seen.Full || ((_positions & 1023) == 0 && OutOfTime())))
             {
                 _stopped = true;
@@ -583,14 +593,76 @@ public sealed class DealSolver
                 Array.Resize(ref _levelEnd, depth * 2);
                 Array.Resize(ref _levelNext, depth * 2);
                 Array.Resize(ref _levelMark, depth * 2);
+                Array.Resize(ref _levelDown, depth * 2);
             }
 
             int startAt = _levelEnd[depth - 1];
             _levelNext[depth] = startAt;
             _levelEnd[depth] = Generate(startAt, pending);
+            _levelDown[depth] = pending == NoPending ? faceDown : _levelDown[depth - 1];
         }
 
         return _stopped ? Verdict.Unknown : Verdict.Lost;
+    }
+
+    private int FaceDownCount()
+    {
+        int count = 0;
+        for (int i = 0; i < Columns; i++) count += _down[i];
+        return count;
+    }
+
+    /// <summary>
+    /// Whether some columns can never turn another card: the lowest face-up card of each of them
+    /// (no king) can leave only onto one of the two cards it fits or to its foundation, and both
+    /// those cards and some lower card of its suit lie face down in these columns. None of them can
+    /// be the first to move, so their face-down cards stay down and the deal is lost. The columns are
+    /// found by striking out, until none is left to strike, each one whose lowest face-up card has a
+    /// way out past the others.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Stuck()
+    {
+        int set = 0;
+        for (int i = 0; i < Columns; i++)
+        {
+            if (_down[i] > 0 && Cards.Value(_cards[(i * Cap) + _down[i]]) != 13) set |= 1 << i;
+        }
+
+        bool struck = true;
+        while (set != 0 && struck)
+        {
+            struck = false;
+            for (int i = 0; i < Columns; i++)
+            {
+                if ((set & (1 << i)) == 0 || !HasWayOut(_cards[(i * Cap) + _down[i]], set)) continue;
+                set &= ~(1 << i);
+                struck = true;
+            }
+        }
+
+        return set != 0;
+    }
+
+    private bool HasWayOut(int card, int set)
+    {
+        int suit = Cards.Suit(card), value = Cards.Value(card);
+        bool red = Cards.IsRed(card);
+        if (!Buried(Cards.Id(red ? 0 : 1, value + 1), set) || !Buried(Cards.Id(red ? 3 : 2, value + 1), set)) return true;
+        for (int v = _foundation[suit] + 1; v < value; v++)
+        {
+            if (Buried(Cards.Id(suit, v), set)) return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The card lies face down in one of the columns of <paramref name="set"/>.</summary>
+    private bool Buried(int card, int set)
+    {
+        int at = _where[card];
+        int column = at / Cap;
+        return (set & (1 << column)) != 0 && at % Cap < _down[column] && _cards[at] == card;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
