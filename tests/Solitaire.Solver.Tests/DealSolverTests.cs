@@ -179,6 +179,23 @@ public class DealSolverTests
         Assert.Empty(result.Line);
     }
 
+    [Theory]
+    // the heart seven fits only on the black eights and goes up only after the heart six: with all
+    // three face down under it the column never turns; with one of them in the stock it does
+    [InlineData("column 0: C8 S8 H6 | H7\nstock: [H8] H9 H10 HJ HQ HK C9 C10 CJ CQ CK S9 S10 SJ SQ SK\n", Verdict.Lost)]
+    [InlineData("column 0: C8 S8 | H7\nstock: [H6] H8 H9 H10 HJ HQ HK C9 C10 CJ CQ CK S9 S10 SJ SQ SK\n", Verdict.Won)]
+    [InlineData("column 0: C8 H6 | H7\nstock: [S8] H8 H9 H10 HJ HQ HK C9 C10 CJ CQ CK S9 S10 SJ SQ SK\n", Verdict.Won)]
+    public void A_column_is_given_up_only_when_its_face_up_card_can_never_leave_the_cards_under_it(string columns, Verdict expected)
+    {
+        Position position = Position.Parse("foundations: C7 D13 H5 S7\n" + columns);
+        Assert.Null(position.Problem());
+
+        SolveResult result = new DealSolver().Solve(position, Generous);
+
+        if (expected == Verdict.Won) AssertLineWins(position, result);
+        else Assert.Equal(Verdict.Lost, result.Verdict);
+    }
+
     [Fact]
     public void A_position_the_game_cannot_show_is_refused_with_its_problem()
     {
