@@ -15,7 +15,7 @@ public enum Verdict
 /// <summary>How far one search may go.</summary>
 public readonly record struct SolveLimits(TimeSpan Time, int MaxPositions)
 {
-    /// <summary>One second and four million positions (about 80 MB of position table).</summary>
+    /// <summary>One second and four million positions (at most 64 MB of position table).</summary>
     public static SolveLimits Default => new(TimeSpan.FromSeconds(1), 4_000_000);
 }
 
