@@ -719,7 +719,9 @@ public sealed class DealSolver
     /// <see cref="NoPending"/> (<see cref="FromFoundation"/> plus the column for a card back from
     /// its foundation). Every move kept back this way waits for a move of its own: a move
     /// lays its cards either on one card or in an empty column, never both, so two such moves never
-    /// wait for the same move and each can stand right before the one it waits for. (A run lifted
+    /// wait for the same move and each can stand right before the one it waits for; only a card
+    /// that comes back from under others on its foundation needs those others back first, so a card
+    /// waiting for one lets them come back first, each waiting for the next. (A run lifted
     /// off a face-up card is not kept back so: it may wait for the same move as a card laid from the
     /// stock, as when the uncovered card itself is laid on the stock card next.)
     /// </summary>
@@ -771,6 +773,12 @@ public sealed class DealSolver
             int top = _cards[(pending * Cap) + _length[pending] - 1];
             AddMovesOnto(_followers[top * 2], pending);
             AddMovesOnto(_followers[(top * 2) + 1], pending);
+            if (_takeBack)
+            {
+                AddTakeBacksOver(_followers[top * 2]);
+                AddTakeBacksOver(_followers[(top * 2) + 1]);
+            }
+
             return _end;
         }
 
@@ -883,8 +891,9 @@ public sealed class DealSolver
             {
                 if (depth >= 3 || CanTakeACard(follower, to, depth + 1)) return true;
             }
-            else if (OnTopOfFoundation(follower))
+            else if (Cards.Value(follower) >= 2 && _foundation[Cards.Suit(follower)] >= Cards.Value(follower))
             {
+                // on its foundation: it comes back, or the cards over it come back first
                 if (_takeBack) return true;
                 _leftOut = true;
             }
@@ -916,6 +925,36 @@ public sealed class DealSolver
     {
         int suit = Cards.Suit(card);
         return _foundation[suit] == Cards.Value(card) && _foundation[suit] >= 2 && WorthTakingBack(suit);
+    }
+
+    /// <summary>
+    /// When <paramref name="card"/> lies on its foundation under others, the moves that take the top
+    /// of that foundation back onto a column: the first of the cards that must come back before it
+    /// can be laid on the card waiting for one. (That the waiting card lets them come first is what
+    /// keeps the two kinds of waiting apart: each move that comes back waits for the next.)
+    /// </summary>
+    private void AddTakeBacksOver(int card)
+    {
+        if (card < 0) return;
+        int suit = Cards.Suit(card);
+        int value = _foundation[suit];
+        if (Cards.Value(card) < 2 || value <= Cards.Value(card)) return;
+        int top = Cards.Id(suit, value);
+        int emptyColumn = -1;
+        for (int j = 0; j < Columns; j++)
+        {
+            int length = _length[j];
+            if (length == 0)
+            {
+                if (emptyColumn < 0) emptyColumn = j;
+            }
+            else if (Cards.Fits(top, _cards[(j * Cap) + length - 1]))
+            {
+                Add(Pack(FoundationToColumn, suit, 0, j, top), 1);
+            }
+        }
+
+        if (value == 13 && emptyColumn >= 0) Add(Pack(FoundationToColumn, suit, 0, emptyColumn, top), 1);
     }
 
     /// <summary>The moves that take <paramref name="card"/> (never a king) back from the top of its foundation onto a column.</summary>

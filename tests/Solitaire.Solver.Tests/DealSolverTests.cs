@@ -120,6 +120,11 @@ public class DealSolverTests
     // there to take the heart seven
     [InlineData("foundations: C7 D5 H7 S3\ncolumn 0: S4 S6 D6 | S5\ncolumn 1: | D9 C8\ncolumn 2: | S7\ncolumn 3: | CK DQ SJ H10 S9 D8\n" +
         "column 4: | SK HQ CJ D10 C9 H8\ncolumn 5: | DK SQ HJ S10 H9 S8 D7\ncolumn 6: | HK CQ DJ\nstock: [C10]\n")]
+    // the heart six must go onto the spade seven from the stock (or the club seven back from its
+    // foundation), and the heart seven must come off it first: the card laid waits while the seven
+    // comes back
+    [InlineData("foundations: C7 D5 H7 S3\ncolumn 0: S4 S6 D6 | S5\ncolumn 1: | C8\ncolumn 3: | CK DQ SJ H10 S9 D8\n" +
+        "column 4: | SK HQ CJ D10 C9 H8\ncolumn 5: | DK SQ HJ S10 H9 S8 D7\ncolumn 6: | HK CQ DJ\nstock: D9 [C10] S7\n")]
     public void A_card_laid_only_to_take_another_at_once_still_wins(string text)
     {
         Position position = Position.Parse(text);
