@@ -29,7 +29,7 @@ public sealed class SolveResult
 
     public TimeSpan Elapsed { get; init; }
 
-    /// <summary>Distinct positions the search entered.</summary>
+    /// <summary>Distinct positions the search entered and remembered (a table waiting for a move is a step between them and not counted).</summary>
     public long Positions { get; init; }
 
     /// <summary>Why the position was refused (the verdict is then Unknown), or null.</summary>
