@@ -1,24 +1,29 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Solitaire.Solver;
 
 /// <summary>
 /// Decides whether a position can still be won, and finds a winning line when it can.
 ///
-/// The search works on a compact copy of the position and rests on four facts of the rules:
+/// The search works on a compact copy of the position and rests on these facts of the rules:
 /// <list type="bullet">
 /// <item>Every stock card can be shown with enough draws (passes are unlimited), and the waste card
 /// is never a target, so the stock is a set of cards that are all available; the cursor only decides
 /// how many draws a line needs, and the draws are put back when the line is written out.</item>
 /// <item>A card whose possible followers are all on the foundations already goes up at once
-/// (a move that can never hurt), so those moves never branch.</item>
+/// (a move that can never hurt), so those moves never branch. So does a card that lies on a card it
+/// fits (or a king alone in its column) when its foundation takes it: it can come back to the same
+/// place, so the two tables are as good as each other (see <c>PlayReversibleMoves</c>).</item>
 /// <item>A card laid from the stock or taken back from a foundation must take another card at
-/// once, and a column emptied by a move must take a king at once (see <c>PendingAfter</c>): a line
-/// that waits with those moves until they are needed is as good, so nothing else is tried after
-/// them.</item>
-/// <item>Positions are remembered in a table of 64-bit hashes, columns hashed as a set (their order
-/// does not matter), so no position is searched twice.</item>
+/// once (or, back from a foundation, let the card under it come back next), and a column emptied by
+/// a move must take a king at once (see <c>PendingAfter</c>): a line that waits with those moves
+/// until they are needed is as good, so nothing else is tried after them, and such a move is not
+/// tried at all when nothing could follow it.</item>
+/// <item>Positions are remembered in a table of hashes, columns hashed as a set (their order does
+/// not matter), so no position is searched twice; a table that waits for a move is only a step to
+/// the next and is not remembered.</item>
 /// <item>The search runs twice with widening limits: first a quick pass that takes no card back
 /// from the foundations and splits a run only to free a card for its foundation, which finds most
 /// wins, then, if that pass left out any move, with every move, which proves a loss when it runs out
@@ -43,19 +48,25 @@ public sealed class DealSolver
     private const int SourceKing = 1 << 24;
     private const int TargetKing = 1 << 25;
 
-    private static readonly ulong[] CardAt = RandomKeys(Cards.Count * Cap, 1);
-    private static readonly ulong[] DownKey = RandomKeys(Cap, 2);
-    private static readonly ulong[] FoundationKey = RandomKeys(Cards.SuitCount * 14, 3);
-    private static readonly ulong[] StockKey = RandomKeys(Cards.Count, 4);
-    private static readonly ulong KingKey = RandomKeys(1, 5)[0];
-    private static readonly ulong[] PendingKey = RandomKeys(2, 6); // a top to take a card, an empty column for a king
+    private static readonly ulong[] CardKeys = RandomKeys(Cards.Count * Cap, 1);
+    private static readonly ulong[] DownKeys = RandomKeys(Cap, 2);
+    private static readonly ulong[] FoundationKeys = RandomKeys(Cards.SuitCount * 14, 3);
+    private static readonly ulong[] StockKeys = RandomKeys(Cards.Count, 4);
 
     // what the move just played leaves waiting (see PendingAfter)
     private const int NoPending = -1;
     private const int KingToEmpty = Columns; // a column was emptied: a king goes into an empty column next
+    private const int FromFoundation = Columns + 1; // plus a column: its top came back from its foundation
 
     /// <summary>For each card, the two cards that may lie on it in a column (−1 under an ace).</summary>
-    private static readonly int[] Followers = MakeFollowers();
+    private static readonly int[] FollowersOf = MakeFollowers();
+
+    // the keys and the followers, held by the instance too: the search reads them at every step
+    private readonly ulong[] _cardAt = CardKeys;
+    private readonly ulong[] _downKey = DownKeys;
+    private readonly ulong[] _foundationKey = FoundationKeys;
+    private readonly ulong[] _stockKey = StockKeys;
+    private readonly int[] _followers = FollowersOf;
 
     // the position
     private readonly int[] _cards = new int[Columns * Cap];
@@ -80,6 +91,7 @@ public sealed class DealSolver
     private int[] _levelEnd = new int[256];
     private int[] _levelNext = new int[256];
     private int[] _levelMark = new int[256];
+    private int[] _levelDown = new int[256]; // face-down cards at the table that began the level's moves
     private readonly PositionTable _seen = new();
     private long _positions;
     private long _deadline;
@@ -145,7 +157,7 @@ public sealed class DealSolver
             for (int k = 0; k < column.Count; k++)
             {
                 _cards[(i * Cap) + k] = column[k];
-                _columnHash[i] ^= CardAt[(column[k] * Cap) + k];
+                _columnHash[i] ^= _cardAt[(column[k] * Cap) + k];
             }
         }
 
@@ -153,7 +165,7 @@ public sealed class DealSolver
         {
             _foundation[s] = position.Foundations[s];
             _onFoundations += _foundation[s];
-            _restHash ^= FoundationKey[(s * 14) + _foundation[s]];
+            _restHash ^= _foundationKey[(s * 14) + _foundation[s]];
         }
 
         _stockSize = position.Stock.Count;
@@ -170,31 +182,22 @@ public sealed class DealSolver
             _slotOf[position.Stock[k]] = k;
             _stockCards[k] = position.Stock[k];
             _stock |= 1UL << k;
-            _restHash ^= StockKey[position.Stock[k]];
+            _restHash ^= _stockKey[position.Stock[k]];
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ulong Hash()
     {
         ulong hash = _restHash;
         for (int i = 0; i < Columns; i++)
         {
-            ulong column = _columnHash[i] ^ DownKey[_down[i]] ^ (_king[i] ? KingKey : 0);
-            hash += Mix(column); // a sum: the columns' order does not matter
+            // a sum: the columns' order does not matter; whether a king was laid on its empty column
+            // is left out, as the search never moves a king that is a whole column to an empty one
+            hash += Mix(_columnHash[i] ^ _downKey[_down[i]]);
         }
 
         return hash == 0 ? 1 : hash;
-    }
-
-    /// <summary>
-    /// What is pending, by the content of its column rather than its number: columns are hashed as
-    /// a set, so the same table may come with its columns in another order.
-    /// </summary>
-    private ulong PendingHash(int pending)
-    {
-        if (pending == KingToEmpty) return PendingKey[1];
-        ulong content = _columnHash[pending] ^ DownKey[_down[pending]] ^ (_king[pending] ? KingKey : 0);
-        return Mix(content ^ PendingKey[0]);
     }
 
     private static ulong Mix(ulong z)
@@ -218,6 +221,7 @@ public sealed class DealSolver
         return followers;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool InStock(int card)
     {
         int slot = _slotOf[card];
@@ -225,6 +229,7 @@ public sealed class DealSolver
     }
 
     /// <summary>The column and index of a face-up card in a column, or false.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool InColumn(int card, out int column, out int index)
     {
         int at = _where[card];
@@ -256,51 +261,58 @@ public sealed class DealSolver
     private static int ToOf(int move) => (move >> 14) & 7;
     private static int CardOf(int move) => (move >> 17) & 63;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Push(int column, int card)
     {
         int at = _length[column]++;
         _cards[(column * Cap) + at] = card;
         _where[card] = (column * Cap) + at;
-        _columnHash[column] ^= CardAt[(card * Cap) + at];
+        _columnHash[column] ^= _cardAt[(card * Cap) + at];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Pop(int column)
     {
         int at = --_length[column];
         int card = _cards[(column * Cap) + at];
-        _columnHash[column] ^= CardAt[(card * Cap) + at];
+        _columnHash[column] ^= _cardAt[(card * Cap) + at];
         return card;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Raise(int suit)
     {
-        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+        _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
         _foundation[suit]++;
         _onFoundations++;
-        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+        _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Lower(int suit)
     {
-        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+        _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
         _foundation[suit]--;
         _onFoundations--;
-        _restHash ^= FoundationKey[(suit * 14) + _foundation[suit]];
+        _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeFromStock(int slot)
     {
         _stock &= ~(1UL << slot);
-        _restHash ^= StockKey[_stockCards[slot]];
+        _restHash ^= _stockKey[_stockCards[slot]];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReturnToStock(int slot)
     {
         _stock |= 1UL << slot;
-        _restHash ^= StockKey[_stockCards[slot]];
+        _restHash ^= _stockKey[_stockCards[slot]];
     }
 
     /// <summary>Plays a primitive move and records it, with what its undoing needs, on the undo list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Play(int move)
     {
         int kind = KindOf(move);
@@ -351,6 +363,7 @@ public sealed class DealSolver
         _undo[_undoTop++] = record;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LandInColumn(int to)
     {
         if (_length[to] != 0) return 0;
@@ -360,6 +373,7 @@ public sealed class DealSolver
     }
 
     /// <summary>After cards left column <paramref name="column"/> from index <paramref name="k"/>: the slot and the uncovered card.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LeaveColumn(int column, int k)
     {
         int flags = 0;
@@ -378,6 +392,7 @@ public sealed class DealSolver
         return flags;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UndoTo(int mark)
     {
         while (_undoTop > mark)
@@ -424,6 +439,7 @@ public sealed class DealSolver
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RestoreColumn(int column, int record)
     {
         if ((record & Flipped) != 0) _down[column]++;
@@ -437,6 +453,7 @@ public sealed class DealSolver
     /// lower) is on the foundations, and so is every card that could lie on those (its colour, two
     /// lower): nothing can then be built on it that is not already up.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Safe(int card)
     {
         int suit = Cards.Suit(card);
@@ -449,6 +466,7 @@ public sealed class DealSolver
         return _foundation[other1] >= value - 1 && _foundation[other2] >= value - 1 && _foundation[twin] >= value - 2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlaySafeMoves()
     {
         bool more = true;
@@ -474,14 +492,53 @@ public sealed class DealSolver
         }
     }
 
+    /// <summary>
+    /// A card at the top of a column that lies on a card it fits (or a king alone in its column)
+    /// goes up at once when its foundation takes it: taken back from the top of the foundation it
+    /// lands where it lay, so the table with it up reaches every table the one with it down does, and
+    /// the other way round. A line that needs it in the column takes it back just before a card is
+    /// laid on it or the card under it on the foundation comes back (see <see cref="PendingAfter"/>),
+    /// and does no more work than before, save those takings back. Only while nothing is pending
+    /// (the card just taken back would otherwise go straight up again). The quick first pass, which
+    /// takes nothing back, plays these moves as well to keep its search small, and then counts on the
+    /// full search to prove a loss.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PlayReversibleMoves()
+    {
+        bool more = true;
+        while (more)
+        {
+            more = false;
+            for (int i = 0; i < Columns; i++)
+            {
+                int length = _length[i];
+                if (length == 0) continue;
+                int top = _cards[(i * Cap) + length - 1];
+                if (_foundation[Cards.Suit(top)] != Cards.Value(top) - 1) continue;
+                bool onItsCard = length - 1 > _down[i];
+                bool loneKing = length == 1 && Cards.Value(top) == 13;
+                if (!onItsCard && !loneKing) continue;
+                Play(Pack(ColumnToFoundation, i, 0, 0, top));
+                PlaySafeMoves();
+                more = true;
+                _leftOut |= !_takeBack; // the quick first pass cannot take it back
+            }
+        }
+    }
+
     // ---- the search -------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // one long loop: compiled fully at once, not in tiers on the stack
     private Verdict Search()
     {
         PlaySafeMoves();
+        PlayReversibleMoves();
         if (_onFoundations == Cards.Count) return Verdict.Won;
+        if (Stuck()) return Verdict.Lost;
         _seen.Add(Hash());
         int depth = 0;
+        _levelDown[0] = FaceDownCount();
         _levelEnd[0] = Generate(0, NoPending);
         _levelNext[0] = 0;
         while (depth >= 0)
@@ -499,17 +556,32 @@ public sealed class DealSolver
             int move = _moves[next];
             Play(move);
             PlaySafeMoves();
-            if (_onFoundations == Cards.Count) return Verdict.Won;
             int pending = PendingAfter(move);
-            ulong hash = Hash();
-            if (pending != NoPending) hash ^= PendingHash(pending); // the same table with fewer moves open is another state
-            if (!_seen.Add(hash))
+            if (pending != NoPending && pending != KingToEmpty && !StillOnTop(pending, CardOf(move)))
+            {
+                UndoTo(_levelMark[depth]); // the card went straight up again: the table is the one before, where every move was tried
+                continue;
+            }
+
+            if (pending == NoPending) PlayReversibleMoves();
+            if (_onFoundations == Cards.Count) return Verdict.Won;
+            // a table that waits for a move is only a step on the way to the next one: it is not
+            // remembered (the tables after the move it waits for are), which spares the table most of
+            // its entries, as most moves lay a card from the stock
+            if (pending == NoPending && !_seen.Add(Hash()))
             {
                 UndoTo(_levelMark[depth]);
                 continue;
             }
 
-            if (++_positions >= _maxPositions || _seen.Full || ((_positions & 1023) == 0 && OutOfTime()))
+            int faceDown = pending == NoPending ? FaceDownCount() : 0;
+            if (pending == NoPending && faceDown < _levelDown[depth] && Stuck())
+            {
+                UndoTo(_levelMark[depth]); // a card just turned up can never move off the face-down cards under it
+                continue;
+            }
+
+            if (pending == NoPending && (++_positions >= _maxPositions || _seen.Full || ((_positions & 1023) == 0 && OutOfTime())))
             {
                 _stopped = true;
                 return Verdict.Unknown;
@@ -521,20 +593,91 @@ public sealed class DealSolver
                 Array.Resize(ref _levelEnd, depth * 2);
                 Array.Resize(ref _levelNext, depth * 2);
                 Array.Resize(ref _levelMark, depth * 2);
+                Array.Resize(ref _levelDown, depth * 2);
             }
 
             int startAt = _levelEnd[depth - 1];
             _levelNext[depth] = startAt;
             _levelEnd[depth] = Generate(startAt, pending);
+            _levelDown[depth] = pending == NoPending ? faceDown : _levelDown[depth - 1];
         }
 
         return _stopped ? Verdict.Unknown : Verdict.Lost;
+    }
+
+    private int FaceDownCount()
+    {
+        int count = 0;
+        for (int i = 0; i < Columns; i++) count += _down[i];
+        return count;
+    }
+
+    /// <summary>
+    /// Whether some columns can never turn another card: the lowest face-up card of each of them
+    /// (no king) can leave only onto one of the two cards it fits or to its foundation, and both
+    /// those cards and some lower card of its suit lie face down in these columns. None of them can
+    /// be the first to move, so their face-down cards stay down and the deal is lost. The columns are
+    /// found by striking out, until none is left to strike, each one whose lowest face-up card has a
+    /// way out past the others.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Stuck()
+    {
+        int set = 0;
+        for (int i = 0; i < Columns; i++)
+        {
+            if (_down[i] > 0 && Cards.Value(_cards[(i * Cap) + _down[i]]) != 13) set |= 1 << i;
+        }
+
+        bool struck = true;
+        while (set != 0 && struck)
+        {
+            struck = false;
+            for (int i = 0; i < Columns; i++)
+            {
+                if ((set & (1 << i)) == 0 || !HasWayOut(_cards[(i * Cap) + _down[i]], set)) continue;
+                set &= ~(1 << i);
+                struck = true;
+            }
+        }
+
+        return set != 0;
+    }
+
+    private bool HasWayOut(int card, int set)
+    {
+        int suit = Cards.Suit(card), value = Cards.Value(card);
+        bool red = Cards.IsRed(card);
+        if (!Buried(Cards.Id(red ? 0 : 1, value + 1), set) || !Buried(Cards.Id(red ? 3 : 2, value + 1), set)) return true;
+        for (int v = _foundation[suit] + 1; v < value; v++)
+        {
+            if (Buried(Cards.Id(suit, v), set)) return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The card lies face down in one of the columns of <paramref name="set"/>.</summary>
+    private bool Buried(int card, int set)
+    {
+        int at = _where[card];
+        int column = at / Cap;
+        return (set & (1 << column)) != 0 && at % Cap < _down[column] && _cards[at] == card;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool StillOnTop(int pending, int card)
+    {
+        int column = pending >= FromFoundation ? pending - FromFoundation : pending;
+        int length = _length[column];
+        return length > 0 && _cards[(column * Cap) + length - 1] == card;
     }
 
     private bool OutOfTime() => _token.IsCancellationRequested || Stopwatch.GetTimestamp() > _deadline;
 
     private int _end;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Add(int move, int score)
     {
         if (_end == _moves.Length)
@@ -562,28 +705,35 @@ public sealed class DealSolver
     /// What must follow <paramref name="move"/> for it to have been worth playing, the rest of the
     /// line being the same. Every stock card can be laid at any time, and so can a card back from
     /// its foundation (it stays the top of its foundation until then), so laying one on a column
-    /// only ever serves to lay something on it: the same line with the card kept back until just
-    /// before that is as good (the column's top it covers takes nothing meanwhile, a move of it
-    /// elsewhere or to its foundation is made from the stock or the foundation instead, and a
-    /// column moved with it moves without it). A line that never lays anything on the card never
+    /// only ever serves to lay something on it, or, for a card back from its foundation, to let the
+    /// card under it on the foundation come back as well: the same line with the card kept back
+    /// until just before the first of those is as good (the column's top it covers takes nothing
+    /// meanwhile, a move of it elsewhere or to its foundation is made from the stock or the
+    /// foundation instead, and a column moved with it moves without it). A line that never lays
+    /// anything on the card, nor takes back the one under it, never
     /// needed to lay it at all. Likewise an empty column takes nothing but a king, so a move that
     /// empties one is kept back until just before a king goes into an empty column. Moving cards
     /// adds nothing safe to the foundations (no card turns up and no foundation rises), so the next
     /// move is the one that follows. A search that only ever plays that next move therefore misses
     /// no win: it returns the column whose top must take a card, <see cref="KingToEmpty"/>, or
-    /// <see cref="NoPending"/>. Every move kept back this way waits for a move of its own: a move
+    /// <see cref="NoPending"/> (<see cref="FromFoundation"/> plus the column for a card back from
+    /// its foundation). Every move kept back this way waits for a move of its own: a move
     /// lays its cards either on one card or in an empty column, never both, so two such moves never
-    /// wait for the same move and each can stand right before the one it waits for. (A run lifted
+    /// wait for the same move and each can stand right before the one it waits for; only a card
+    /// that comes back from under others on its foundation needs those others back first, so a card
+    /// waiting for one lets them come back first, each waiting for the next. (A run lifted
     /// off a face-up card is not kept back so: it may wait for the same move as a card laid from the
     /// stock, as when the uncovered card itself is laid on the stock card next.)
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int PendingAfter(int move)
     {
         switch (KindOf(move))
         {
             case StockToColumn:
-            case FoundationToColumn:
                 return ToOf(move);
+            case FoundationToColumn:
+                return FromFoundation + ToOf(move);
             case ColumnToColumn:
                 return KOf(move) == 0 && _length[AOf(move)] == 0 ? KingToEmpty : NoPending;
             default:
@@ -595,6 +745,7 @@ public sealed class DealSolver
     /// Writes the moves of the current position into the list from <paramref name="start"/>; returns
     /// its end. With something pending (<see cref="PendingAfter"/>), only the moves that serve it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Generate(int start, int pending)
     {
         _startOfList = start;
@@ -613,9 +764,21 @@ public sealed class DealSolver
 
         if (pending != NoPending)
         {
+            if (pending >= FromFoundation)
+            {
+                pending -= FromFoundation;
+                AddTakeBacksOf(_cards[(pending * Cap) + _length[pending] - 1] - 1);
+            }
+
             int top = _cards[(pending * Cap) + _length[pending] - 1];
-            AddMovesOnto(Followers[top * 2], pending);
-            AddMovesOnto(Followers[(top * 2) + 1], pending);
+            AddMovesOnto(_followers[top * 2], pending);
+            AddMovesOnto(_followers[(top * 2) + 1], pending);
+            if (_takeBack)
+            {
+                AddTakeBacksOver(_followers[top * 2]);
+                AddTakeBacksOver(_followers[(top * 2) + 1]);
+            }
+
             return _end;
         }
 
@@ -648,8 +811,8 @@ public sealed class DealSolver
         {
             if (_length[j] == 0) continue;
             int top = _cards[(j * Cap) + _length[j] - 1];
-            AddMovesOnto(Followers[top * 2], j);
-            AddMovesOnto(Followers[(top * 2) + 1], j);
+            AddMovesOnto(_followers[top * 2], j);
+            AddMovesOnto(_followers[(top * 2) + 1], j);
         }
 
         if (emptyColumn >= 0)
@@ -661,12 +824,13 @@ public sealed class DealSolver
     }
 
     /// <summary>The moves that lay <paramref name="card"/> on column <paramref name="to"/> (its top fits, or it is empty and the card a king).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddMovesOnto(int card, int to)
     {
         if (card < 0) return;
         if (InStock(card))
         {
-            Add(Pack(StockToColumn, _slotOf[card], 0, to, card), 30);
+            if (CanTakeACard(card, to, 0)) Add(Pack(StockToColumn, _slotOf[card], 0, to, card), 30);
             return;
         }
 
@@ -678,7 +842,11 @@ public sealed class DealSolver
             int down = _down[from];
             int score;
             if (k == down && down > 0) score = 80 + down; // turns a card up
-            else if (k == 0) score = 40; // empties the column
+            else if (k == 0)
+            {
+                if (!KingCanCome()) return;
+                score = 40; // empties the column
+            }
             else
             {
                 int under = _cards[(from * Cap) + k - 1];
@@ -697,16 +865,121 @@ public sealed class DealSolver
         int suit = Cards.Suit(card);
         if (_foundation[suit] == Cards.Value(card) && _foundation[suit] >= 2 && WorthTakingBack(suit))
         {
-            if (_takeBack) Add(Pack(FoundationToColumn, suit, 0, to, card), 1);
-            else _leftOut = true;
+            if (!_takeBack) _leftOut = true;
+            else if (Cards.Value(card) >= 3 || CanTakeACard(card, to, 0)) Add(Pack(FoundationToColumn, suit, 0, to, card), 1); // (or the card under it comes back)
         }
     }
 
     /// <summary>
-    /// A card taken back from a foundation only helps when something is laid on it in the end: a
-    /// card that is not on the foundations now, lower, with the colours alternating down to it (every
-    /// card between would have to come down as well). Lowering a foundation opens nothing else.
+    /// Whether a card laid on column <paramref name="to"/> could take a card at once (see
+    /// <see cref="PendingAfter"/>): one of the cards that fit on it lies face up in another column,
+    /// comes back from its foundation, or is in the stock and could take a card in turn. Moves to the
+    /// foundations do not make such a card appear, so a false answer means the laying leads nowhere.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool CanTakeACard(int card, int to, int depth)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            int follower = _followers[(card * 2) + i];
+            if (follower < 0) continue;
+            if (InColumn(follower, out int from, out _))
+            {
+                if (from != to) return true;
+            }
+            else if (InStock(follower))
+            {
+                if (depth >= 3 || CanTakeACard(follower, to, depth + 1)) return true;
+            }
+            else if (Cards.Value(follower) >= 2 && _foundation[Cards.Suit(follower)] >= Cards.Value(follower))
+            {
+                // on its foundation: it comes back, or the cards over it come back first
+                if (_takeBack) return true;
+                _leftOut = true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether a king could go into a column about to be emptied (see <see cref="PendingAfter"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool KingCanCome()
+    {
+        for (int suit = 0; suit < Cards.SuitCount; suit++)
+        {
+            int king = Cards.Id(suit, 13);
+            if (InStock(king) || (InColumn(king, out _, out int k) && k > 0)) return true;
+            if (OnTopOfFoundation(king))
+            {
+                if (_takeBack) return true;
+                _leftOut = true;
+            }
+        }
+
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool OnTopOfFoundation(int card)
+    {
+        int suit = Cards.Suit(card);
+        return _foundation[suit] == Cards.Value(card) && _foundation[suit] >= 2 && WorthTakingBack(suit);
+    }
+
+    /// <summary>
+    /// When <paramref name="card"/> lies on its foundation under others, the moves that take the top
+    /// of that foundation back onto a column: the first of the cards that must come back before it
+    /// can be laid on the card waiting for one. (That the waiting card lets them come first is what
+    /// keeps the two kinds of waiting apart: each move that comes back waits for the next.)
+    /// </summary>
+    private void AddTakeBacksOver(int card)
+    {
+        if (card < 0) return;
+        int suit = Cards.Suit(card);
+        int value = _foundation[suit];
+        if (Cards.Value(card) < 2 || value <= Cards.Value(card)) return;
+        int top = Cards.Id(suit, value);
+        int emptyColumn = -1;
+        for (int j = 0; j < Columns; j++)
+        {
+            int length = _length[j];
+            if (length == 0)
+            {
+                if (emptyColumn < 0) emptyColumn = j;
+            }
+            else if (Cards.Fits(top, _cards[(j * Cap) + length - 1]))
+            {
+                Add(Pack(FoundationToColumn, suit, 0, j, top), 1);
+            }
+        }
+
+        if (value == 13 && emptyColumn >= 0) Add(Pack(FoundationToColumn, suit, 0, emptyColumn, top), 1);
+    }
+
+    /// <summary>The moves that take <paramref name="card"/> (never a king) back from the top of its foundation onto a column.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AddTakeBacksOf(int card)
+    {
+        int suit = Cards.Suit(card);
+        int value = Cards.Value(card);
+        if (_foundation[suit] != value || value < 2 || !WorthTakingBack(suit)) return;
+        for (int j = 0; j < Columns; j++)
+        {
+            int length = _length[j];
+            if (length > 0 && Cards.Fits(card, _cards[(j * Cap) + length - 1])) Add(Pack(FoundationToColumn, suit, 0, j, card), 1);
+        }
+    }
+
+    /// <summary>
+    /// A card taken back from a foundation only helps when something is laid on it in the end, or on
+    /// a card of its suit that comes back after it: a card that is not on the foundations now and
+    /// lower. With two or more such values of a suit in reach, one of them has the colour that fits
+    /// some card of the pattern; with only the value just under the top, its colour must alternate
+    /// down to it (every card between would have to come down as well). Lowering a foundation opens
+    /// nothing else.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool WorthTakingBack(int suit)
     {
         int value = _foundation[suit];

@@ -15,7 +15,7 @@ public enum Verdict
 /// <summary>How far one search may go.</summary>
 public readonly record struct SolveLimits(TimeSpan Time, int MaxPositions)
 {
-    /// <summary>One second and four million positions (about 80 MB of position table).</summary>
+    /// <summary>One second and four million positions (at most 64 MB of position table).</summary>
     public static SolveLimits Default => new(TimeSpan.FromSeconds(1), 4_000_000);
 }
 
@@ -29,7 +29,7 @@ public sealed class SolveResult
 
     public TimeSpan Elapsed { get; init; }
 
-    /// <summary>Distinct positions the search entered.</summary>
+    /// <summary>Distinct positions the search entered and remembered (a table waiting for a move is a step between them and not counted).</summary>
     public long Positions { get; init; }
 
     /// <summary>Why the position was refused (the verdict is then Unknown), or null.</summary>

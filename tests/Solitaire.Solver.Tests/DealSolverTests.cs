@@ -111,6 +111,20 @@ public class DealSolverTests
     [InlineData("foundations: C9 D11 H13 S13\ncolumn 0: | CK\ncolumn 1: C10 | CJ\nstock: DQ [DK] CQ\n")]
     [InlineData("foundations: C9 D11 H12 S13\ncolumn 0: | CK\ncolumn 1: C10 | CJ\ncolumn 2: | HK\nstock: DQ [DK] CQ\n")]
     [InlineData(Deal490)]
+    // the spade five must go onto the heart six to free what lies under it, and the heart six comes
+    // back from its foundation only once the heart seven is off it: the seven goes onto the club
+    // eight with no card to take (the black sixes are face down or under the club seven)
+    [InlineData("foundations: C7 D5 H7 S3\ncolumn 0: S4 S6 D6 | S5\ncolumn 1: | C8\ncolumn 2: | S7\ncolumn 3: | CK DQ SJ H10 S9 D8\n" +
+        "column 4: | SK HQ CJ D10 C9 H8\ncolumn 5: | DK SQ HJ S10 H9 S8 D7\ncolumn 6: | HK CQ DJ\nstock: D9 [C10]\n")]
+    // the same, with the club eight sent up at once from the diamond nine it lies on: it comes back
+    // there to take the heart seven
+    [InlineData("foundations: C7 D5 H7 S3\ncolumn 0: S4 S6 D6 | S5\ncolumn 1: | D9 C8\ncolumn 2: | S7\ncolumn 3: | CK DQ SJ H10 S9 D8\n" +
+        "column 4: | SK HQ CJ D10 C9 H8\ncolumn 5: | DK SQ HJ S10 H9 S8 D7\ncolumn 6: | HK CQ DJ\nstock: [C10]\n")]
+    // the heart six must go onto the spade seven from the stock (or the club seven back from its
+    // foundation), and the heart seven must come off it first: the card laid waits while the seven
+    // comes back
+    [InlineData("foundations: C7 D5 H7 S3\ncolumn 0: S4 S6 D6 | S5\ncolumn 1: | C8\ncolumn 3: | CK DQ SJ H10 S9 D8\n" +
+        "column 4: | SK HQ CJ D10 C9 H8\ncolumn 5: | DK SQ HJ S10 H9 S8 D7\ncolumn 6: | HK CQ DJ\nstock: D9 [C10] S7\n")]
     public void A_card_laid_only_to_take_another_at_once_still_wins(string text)
     {
         Position position = Position.Parse(text);
@@ -168,6 +182,23 @@ public class DealSolverTests
         Assert.Equal(Verdict.Lost, ExhaustiveSearch.Decide(position));
         Assert.True(result.Verdict == Verdict.Lost, what);
         Assert.Empty(result.Line);
+    }
+
+    [Theory]
+    // the heart seven fits only on the black eights and goes up only after the heart six: with all
+    // three face down under it the column never turns; with one of them in the stock it does
+    [InlineData("column 0: C8 S8 H6 | H7\nstock: [H8] H9 H10 HJ HQ HK C9 C10 CJ CQ CK S9 S10 SJ SQ SK\n", Verdict.Lost)]
+    [InlineData("column 0: C8 S8 | H7\nstock: [H6] H8 H9 H10 HJ HQ HK C9 C10 CJ CQ CK S9 S10 SJ SQ SK\n", Verdict.Won)]
+    [InlineData("column 0: C8 H6 | H7\nstock: [S8] H8 H9 H10 HJ HQ HK C9 C10 CJ CQ CK S9 S10 SJ SQ SK\n", Verdict.Won)]
+    public void A_column_is_given_up_only_when_its_face_up_card_can_never_leave_the_cards_under_it(string columns, Verdict expected)
+    {
+        Position position = Position.Parse("foundations: C7 D13 H5 S7\n" + columns);
+        Assert.Null(position.Problem());
+
+        SolveResult result = new DealSolver().Solve(position, Generous);
+
+        if (expected == Verdict.Won) AssertLineWins(position, result);
+        else Assert.Equal(Verdict.Lost, result.Verdict);
     }
 
     [Fact]
