@@ -16,7 +16,7 @@ public sealed class PositionSolver : IDisposable
 
     /// <summary>
     /// How long one position may be searched, and how many positions it may visit: the table of
-    /// positions seen grows to some 40 MB at the limit, for as long as the search runs.
+    /// positions seen grows to some 32 MB at the limit, for as long as the search runs.
     /// </summary>
     public static SolveLimits Limits => new(TimeSpan.FromSeconds(3), 2_000_000);
 
