@@ -201,6 +201,65 @@ public class DealSolverTests
         else Assert.Equal(Verdict.Lost, result.Verdict);
     }
 
+    // the cards under the kings, and the stock of those tables
+    private const string KingsOverLowCards = "column 0: CA D6 | SK\ncolumn 1: DA H6 | HK\ncolumn 2: D2 C10 | CK\ncolumn 3: SA S10 | DK\n";
+    private const string RestOfThePack = "C6 C7 C8 C9 CJ CQ HA D3 D4 D5 D7 D8 D10 DJ DQ H2 H3 H4 H5 H7 H8 H9 H10 HJ HQ S2 S3 S4 S6 S7 S8 S9 SJ SQ";
+
+    public static TheoryData<string, string, Verdict> CardsThatNeverTurnUp => new()
+    {
+        // the heart seven fits only on the black eights and goes up only after the heart six; the
+        // spade eight turns up once the club nine leaves for the heart ten from the stock, but the
+        // heart jack then uncovered fits only on the black queens, face down under the seven
+        {
+            "a column that opens one card only to close on the cards under the other",
+            "foundations: C7 D13 H5 S7\ncolumn 0: C8 H6 CQ SQ | H7\ncolumn 1: S8 HJ | C9\ncolumn 2: | SJ\ncolumn 3: | HK\n" +
+            "stock: [H10] C10 CJ CK H8 H9 HQ S9 S10 SK\n",
+            Verdict.Lost
+        },
+        {
+            "the same with the black queens out of the way",
+            "foundations: C7 D13 H5 S7\ncolumn 0: C8 H6 | H7\ncolumn 1: S8 HJ | C9\ncolumn 2: | SJ\ncolumn 3: | HK\n" +
+            "stock: [H10] SQ CQ C10 CJ CK H8 H9 HQ S9 S10 SK\n",
+            Verdict.Won
+        },
+        // the aces, bar the heart ace, and the red sixes and black tens that the low cards need lie
+        // under the kings, and a king leaves only for an empty column, which no column can become:
+        // the club five at the foot of one is stuck as well
+        {
+            "kings with no empty column to go to on the cards the others need",
+            KingsOverLowCards + "column 4: C5 | D4\ncolumn 5: C3 | S5\ncolumn 6: C4 | D9\nstock: [C2] C6 " + RestOfThePack[3..].Replace("D4 ", "", StringComparison.Ordinal) + "\n",
+            Verdict.Lost
+        },
+        {
+            "the same with one column empty for a king",
+            KingsOverLowCards + "column 5: C3 | S5\ncolumn 6: C4 | D9\nstock: [C2] C5 " + RestOfThePack + "\n",
+            Verdict.Won
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(CardsThatNeverTurnUp))]
+    public void A_deal_whose_face_down_cards_can_never_all_turn_up_is_lost_before_any_search(string what, string text, Verdict expected)
+    {
+        Position position = Position.Parse(text);
+        Assert.True(position.Problem() is null, position.Problem());
+
+        SolveResult quick = new DealSolver().Solve(position, new SolveLimits(TimeSpan.FromSeconds(20), 1));
+        SolveResult full = new DealSolver().Solve(position, Generous);
+
+        if (expected == Verdict.Lost)
+        {
+            Assert.True(quick.Verdict == Verdict.Lost, what);
+            Assert.Equal(0, quick.Positions);
+            Assert.Equal(Verdict.Lost, full.Verdict);
+        }
+        else
+        {
+            Assert.NotEqual(Verdict.Lost, quick.Verdict);
+            AssertLineWins(position, full);
+        }
+    }
+
     [Fact]
     public void A_position_the_game_cannot_show_is_refused_with_its_problem()
     {
