@@ -598,15 +598,15 @@ public sealed class DealSolver
     /// Whether some face-down card can never turn up, so the deal is lost. The card at the foot of
     /// what a column has shown must leave it for the card under it to turn: onto one of the two cards
     /// it fits, to its foundation once every lower card of its suit is up, or, a king, into a column
-    /// some other column's emptying has left. So a card can only be of use once it has turned up,
-    /// lies face up, in the stock or on a foundation (and a column is emptied for the first time when
-    /// its deepest card leaves it, so by such a way out too). Starting from the face-down cards as they lie,
-    /// each column is opened one card deeper while its foot card has such a way out among the cards
-    /// of use so far, until no column opens further: in any line of play the first card to turn up
-    /// outside what this opens would need a way out that it does not have, so there is none, and a
-    /// column left closed keeps its cards down for good. The answer depends only on where the
-    /// face-down cards lie (every other card counts as of use wherever it is), and a table reached by
-    /// play opens no more than its deal does, so the search asks only at its start.
+    /// some other column's emptying has left (and a column is emptied for the first time when its
+    /// deepest card leaves it, by such a way out too). A card can go up only once it lies face up,
+    /// has turned up, or is in the stock; it can take a card only once it lies face up in a column or
+    /// has turned up there, or, from the stock or its foundation, once it can be laid on a column in
+    /// turn. Starting from the face-down cards as they lie, each column is opened one card deeper
+    /// while its foot card has such a way out among the cards turned up so far, until no column
+    /// opens further: in any line of play the first card to turn up outside what this opens would
+    /// need a way out that it does not have, so there is none, and a column left closed keeps its
+    /// cards down for good. Asked once, at the start of the search.
     /// </summary>
     private bool SomeCardNeverTurnsUp()
     {
@@ -648,8 +648,37 @@ public sealed class DealSolver
             return false;
         }
 
+        return CanBeLaidOn(card, open);
+    }
+
+    /// <summary>
+    /// Whether one of the two cards that <paramref name="card"/> fits could lie at the top of a
+    /// column: it lies face up in one, or face down where its column has been opened to, or, in the
+    /// stock or on its foundation, it could be laid on a column in turn (on a card it fits, a king
+    /// into a column that has been opened to its deepest card).
+    /// </summary>
+    private bool CanBeLaidOn(int card, ReadOnlySpan<int> open)
+    {
+        int value = Cards.Value(card);
+        if (value == 13)
+        {
+            for (int i = 0; i < Columns; i++)
+            {
+                if (open[i] == 0) return true;
+            }
+
+            return false;
+        }
+
         bool red = Cards.IsRed(card);
-        return OfUse(Cards.Id(red ? 0 : 1, value + 1), open) || OfUse(Cards.Id(red ? 3 : 2, value + 1), open);
+        return CanLie(Cards.Id(red ? 0 : 1, value + 1), open) || CanLie(Cards.Id(red ? 3 : 2, value + 1), open);
+    }
+
+    private bool CanLie(int card, ReadOnlySpan<int> open)
+    {
+        if (InStock(card) || _foundation[Cards.Suit(card)] >= Cards.Value(card)) return CanBeLaidOn(card, open);
+        int at = _where[card];
+        return at % Cap >= open[at / Cap];
     }
 
     /// <summary>
