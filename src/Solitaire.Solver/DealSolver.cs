@@ -91,7 +91,6 @@ public sealed class DealSolver
     private int[] _levelEnd = new int[256];
     private int[] _levelNext = new int[256];
     private int[] _levelMark = new int[256];
-    private int[] _levelDown = new int[256]; // face-down cards at the table that began the level's moves
     private readonly PositionTable _seen = new();
     private long _positions;
     private long _deadline;
@@ -535,10 +534,9 @@ public sealed class DealSolver
         PlaySafeMoves();
         PlayReversibleMoves();
         if (_onFoundations == Cards.Count) return Verdict.Won;
-        if (Stuck()) return Verdict.Lost;
+        if (SomeCardNeverTurnsUp()) return Verdict.Lost;
         _seen.Add(Hash());
         int depth = 0;
-        _levelDown[0] = FaceDownCount();
         _levelEnd[0] = Generate(0, NoPending);
         _levelNext[0] = 0;
         while (depth >= 0)
@@ -574,13 +572,6 @@ public sealed class DealSolver
                 continue;
             }
 
-            int faceDown = pending == NoPending ? FaceDownCount() : 0;
-            if (pending == NoPending && faceDown < _levelDown[depth] && Stuck())
-            {
-                UndoTo(_levelMark[depth]); // a card just turned up can never move off the face-down cards under it
-                continue;
-            }
-
             if (pending == NoPending && (++_positions >= _maxPositions || _seen.Full || ((_positions & 1023) == 0 && OutOfTime())))
             {
                 _stopped = true;
@@ -593,76 +584,121 @@ public sealed class DealSolver
                 Array.Resize(ref _levelEnd, depth * 2);
                 Array.Resize(ref _levelNext, depth * 2);
                 Array.Resize(ref _levelMark, depth * 2);
-                Array.Resize(ref _levelDown, depth * 2);
             }
 
             int startAt = _levelEnd[depth - 1];
             _levelNext[depth] = startAt;
             _levelEnd[depth] = Generate(startAt, pending);
-            _levelDown[depth] = pending == NoPending ? faceDown : _levelDown[depth - 1];
         }
 
         return _stopped ? Verdict.Unknown : Verdict.Lost;
     }
 
-    private int FaceDownCount()
-    {
-        int count = 0;
-        for (int i = 0; i < Columns; i++) count += _down[i];
-        return count;
-    }
-
     /// <summary>
-    /// Whether some columns can never turn another card: the lowest face-up card of each of them
-    /// (no king) can leave only onto one of the two cards it fits or to its foundation, and both
-    /// those cards and some lower card of its suit lie face down in these columns. None of them can
-    /// be the first to move, so their face-down cards stay down and the deal is lost. The columns are
-    /// found by striking out, until none is left to strike, each one whose lowest face-up card has a
-    /// way out past the others.
+    /// Whether some face-down card can never turn up, so the deal is lost. The card at the foot of
+    /// what a column has shown must leave it for the card under it to turn: onto one of the two cards
+    /// it fits, to its foundation once every lower card of its suit is up, or, a king, into a column
+    /// some other column's emptying has left (and a column is emptied for the first time when its
+    /// deepest card leaves it, by such a way out too). A card can go up only once it lies face up,
+    /// has turned up, or is in the stock; it can take a card only once it lies face up in a column or
+    /// has turned up there, or, from the stock or its foundation, once it can be laid on a column in
+    /// turn. Starting from the face-down cards as they lie, each column is opened one card deeper
+    /// while its foot card has such a way out among the cards turned up so far, until no column
+    /// opens further: in any line of play the first card to turn up outside what this opens would
+    /// need a way out that it does not have, so there is none, and a column left closed keeps its
+    /// cards down for good. Asked once, at the start of the search.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool Stuck()
+    private bool SomeCardNeverTurnsUp()
     {
-        int set = 0;
-        for (int i = 0; i < Columns; i++)
+        Span<int> open = stackalloc int[Columns]; // index of the deepest card each column has shown so far
+        for (int i = 0; i < Columns; i++) open[i] = _down[i];
+        bool opened = true;
+        while (opened)
         {
-            if (_down[i] > 0 && Cards.Value(_cards[(i * Cap) + _down[i]]) != 13) set |= 1 << i;
-        }
-
-        bool struck = true;
-        while (set != 0 && struck)
-        {
-            struck = false;
+            opened = false;
             for (int i = 0; i < Columns; i++)
             {
-                if ((set & (1 << i)) == 0 || !HasWayOut(_cards[(i * Cap) + _down[i]], set)) continue;
-                set &= ~(1 << i);
-                struck = true;
+                if (open[i] == 0 || !HasWayOut(_cards[(i * Cap) + open[i]], i, open)) continue;
+                open[i]--;
+                opened = true;
             }
         }
 
-        return set != 0;
-    }
-
-    private bool HasWayOut(int card, int set)
-    {
-        int suit = Cards.Suit(card), value = Cards.Value(card);
-        bool red = Cards.IsRed(card);
-        if (!Buried(Cards.Id(red ? 0 : 1, value + 1), set) || !Buried(Cards.Id(red ? 3 : 2, value + 1), set)) return true;
-        for (int v = _foundation[suit] + 1; v < value; v++)
+        for (int i = 0; i < Columns; i++)
         {
-            if (Buried(Cards.Id(suit, v), set)) return false;
+            if (open[i] != 0) return true;
         }
 
-        return true;
+        return false;
     }
 
-    /// <summary>The card lies face down in one of the columns of <paramref name="set"/>.</summary>
-    private bool Buried(int card, int set)
+    private bool HasWayOut(int card, int column, ReadOnlySpan<int> open)
     {
+        int suit = Cards.Suit(card), value = Cards.Value(card);
+        bool up = true;
+        for (int v = _foundation[suit] + 1; v < value && up; v++) up = OfUse(Cards.Id(suit, v), open);
+        if (up) return true;
+        if (value == 13)
+        {
+            for (int i = 0; i < Columns; i++)
+            {
+                if (i != column && CanBeEmptied(i, open)) return true;
+            }
+
+            return false;
+        }
+
+        return CanBeLaidOn(card, open);
+    }
+
+    /// <summary>
+    /// Whether one of the two cards that <paramref name="card"/> fits could lie at the top of a
+    /// column: it lies face up in one, or face down where its column has been opened to, or, in the
+    /// stock or on its foundation, it could be laid on a column in turn (on a card it fits, a king
+    /// into a column that has been opened to its deepest card).
+    /// </summary>
+    private bool CanBeLaidOn(int card, ReadOnlySpan<int> open)
+    {
+        int value = Cards.Value(card);
+        if (value == 13)
+        {
+            for (int i = 0; i < Columns; i++)
+            {
+                if (open[i] == 0) return true;
+            }
+
+            return false;
+        }
+
+        bool red = Cards.IsRed(card);
+        return CanLie(Cards.Id(red ? 0 : 1, value + 1), open) || CanLie(Cards.Id(red ? 3 : 2, value + 1), open);
+    }
+
+    private bool CanLie(int card, ReadOnlySpan<int> open)
+    {
+        if (InStock(card) || _foundation[Cards.Suit(card)] >= Cards.Value(card)) return CanBeLaidOn(card, open);
         int at = _where[card];
-        int column = at / Cap;
-        return (set & (1 << column)) != 0 && at % Cap < _down[column] && _cards[at] == card;
+        return at % Cap >= open[at / Cap];
+    }
+
+    /// <summary>
+    /// Whether the column could be emptied with the cards of use so far: it is empty, or it is
+    /// open to its deepest card and that card has a way out (a king there is given one).
+    /// </summary>
+    private bool CanBeEmptied(int column, ReadOnlySpan<int> open)
+    {
+        if (_length[column] == 0) return true;
+        if (open[column] != 0) return false;
+        int card = _cards[column * Cap];
+        return Cards.Value(card) == 13 || HasWayOut(card, column, open);
+    }
+
+    /// <summary>The card is in the stock, on its foundation, face up, or face down where its column has been opened to.</summary>
+    private bool OfUse(int card, ReadOnlySpan<int> open)
+    {
+        if (InStock(card) || _foundation[Cards.Suit(card)] >= Cards.Value(card)) return true;
+        int at = _where[card];
+        return at % Cap >= open[at / Cap];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -16,16 +16,16 @@ public class DealSolverTests
         "column 6: H2 S9 C3 S3 HQ S10 | D5\n" +
         "stock: [D7] H7 D6 SK S7 H9 S6 CA HA C10 CK DJ S2 D10 HJ C6 DQ CQ C8 S4 S5 HK DK SA\n";
 
-    // seed 71: no line wins, and it takes some 160 000 positions to show it
-    private const string Deal71 =
-        "column 0: | S4\n" +
-        "column 1: H8 | C3\n" +
-        "column 2: D7 S7 | D3\n" +
-        "column 3: H9 SJ S3 | D8\n" +
-        "column 4: CK DK DA HA | H4\n" +
-        "column 5: H3 HJ HQ C9 DQ | C6\n" +
-        "column 6: SQ D5 CA H6 D6 H10 | D4\n" +
-        "stock: [S9] CJ C2 SK H7 D10 C10 D9 S6 HK C5 S10 S5 SA CQ S2 H2 C8 D2 S8 DJ H5 C7 C4\n";
+    // seed 229: no line wins, and it takes some 70 000 positions to show it
+    private const string Deal229 =
+        "column 0: | D6\n" +
+        "column 1: CA | D2\n" +
+        "column 2: S3 DA | S7\n" +
+        "column 3: D9 H5 S2 | H4\n" +
+        "column 4: H3 SQ C2 S8 | D8\n" +
+        "column 5: H7 CJ C5 C8 S4 | D10\n" +
+        "column 6: DJ C3 H9 SJ H10 S10 | S6\n" +
+        "stock: [DQ] H2 SK SA S9 C9 D5 C6 C10 HJ D3 C4 CK HK C7 H8 HA HQ S5 H6 DK D4 CQ D7\n";
 
     // seed 85: undecided after ten seconds, so a search of it runs until it is stopped
     private const string Deal85 =
@@ -201,6 +201,80 @@ public class DealSolverTests
         else Assert.Equal(Verdict.Lost, result.Verdict);
     }
 
+    // the cards under the kings, and the stock of those tables
+    private const string KingsOverLowCards = "column 0: CA D6 | SK\ncolumn 1: DA H6 | HK\ncolumn 2: D2 C10 | CK\ncolumn 3: SA S10 | DK\n";
+    private const string RestOfThePack = "C6 C7 C8 C9 CJ CQ HA D3 D4 D5 D7 D8 D10 DJ DQ H2 H3 H4 H5 H7 H8 H9 H10 HJ HQ S2 S3 S4 S6 S7 S8 S9 SJ SQ";
+
+    public static TheoryData<string, string, Verdict> CardsThatNeverTurnUp => new()
+    {
+        // the heart seven fits only on the black eights and goes up only after the heart six; the
+        // spade eight turns up once the club nine leaves for the heart ten from the stock, but the
+        // heart jack then uncovered fits only on the black queens, face down under the seven
+        {
+            "a column that opens one card only to close on the cards under the other",
+            "foundations: C7 D13 H5 S7\ncolumn 0: C8 H6 CQ SQ | H7\ncolumn 1: S8 HJ | C9\ncolumn 2: | SJ\ncolumn 3: | HK\n" +
+            "stock: [H10] C10 CJ CK H8 H9 HQ S9 S10 SK\n",
+            Verdict.Lost
+        },
+        {
+            "the same with the black queens out of the way",
+            "foundations: C7 D13 H5 S7\ncolumn 0: C8 H6 | H7\ncolumn 1: S8 HJ | C9\ncolumn 2: | SJ\ncolumn 3: | HK\n" +
+            "stock: [H10] SQ CQ C10 CJ CK H8 H9 HQ S9 S10 SK\n",
+            Verdict.Won
+        },
+        // the heart seven fits only on the black eights and goes up only after the heart six; the
+        // spade eight is in the stock, but it can only be laid on a red nine, and both lie under
+        // the seven
+        {
+            "a card that could take it lies in the stock with nothing to lie on",
+            "foundations: C7 D7 H5 S7\ncolumn 0: C8 H6 H9 D9 | H7\n" +
+            "stock: [S8] C9 C10 CJ CQ CK D8 D10 DJ DQ DK H8 H10 HJ HQ HK S9 S10 SJ SQ SK\n",
+            Verdict.Lost
+        },
+        {
+            "the same with the diamond nine in the stock",
+            "foundations: C7 D7 H5 S7\ncolumn 0: C8 H6 H9 | H7\n" +
+            "stock: [S8] D9 C9 C10 CJ CQ CK D8 D10 DJ DQ DK H8 H10 HJ HQ HK S9 S10 SJ SQ SK\n",
+            Verdict.Won
+        },
+        // the aces, bar the heart ace, and the red sixes and black tens that the low cards need lie
+        // under the kings, and a king leaves only for an empty column, which no column can become:
+        // the club five at the foot of one is stuck as well
+        {
+            "kings with no empty column to go to on the cards the others need",
+            KingsOverLowCards + "column 4: C5 | D4\ncolumn 5: C3 | S5\ncolumn 6: C4 | D9\nstock: [C2] C6 " + RestOfThePack[3..].Replace("D4 ", "", StringComparison.Ordinal) + "\n",
+            Verdict.Lost
+        },
+        {
+            "the same with one column empty for a king",
+            KingsOverLowCards + "column 5: C3 | S5\ncolumn 6: C4 | D9\nstock: [C2] C5 " + RestOfThePack + "\n",
+            Verdict.Won
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(CardsThatNeverTurnUp))]
+    public void A_deal_whose_face_down_cards_can_never_all_turn_up_is_lost_before_any_search(string what, string text, Verdict expected)
+    {
+        Position position = Position.Parse(text);
+        Assert.True(position.Problem() is null, position.Problem());
+
+        SolveResult quick = new DealSolver().Solve(position, new SolveLimits(TimeSpan.FromSeconds(20), 1));
+        SolveResult full = new DealSolver().Solve(position, Generous);
+
+        if (expected == Verdict.Lost)
+        {
+            Assert.True(quick.Verdict == Verdict.Lost, what);
+            Assert.Equal(0, quick.Positions);
+            Assert.Equal(Verdict.Lost, full.Verdict);
+        }
+        else
+        {
+            Assert.NotEqual(Verdict.Lost, quick.Verdict);
+            AssertLineWins(position, full);
+        }
+    }
+
     [Fact]
     public void A_position_the_game_cannot_show_is_refused_with_its_problem()
     {
@@ -244,7 +318,7 @@ public class DealSolverTests
     [Fact]
     public void A_deal_with_no_winning_line_is_proved_lost_and_a_reused_solver_allocates_next_to_nothing_while_it_searches()
     {
-        Position deal = Position.Parse(Deal71);
+        Position deal = Position.Parse(Deal229);
         var solver = new DealSolver();
         SolveResult first = solver.Solve(deal, Generous);
 
