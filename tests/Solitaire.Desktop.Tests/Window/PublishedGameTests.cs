@@ -97,8 +97,10 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
             {
                 (shot, string midGame) = play.AwaitShot("mid-game", default, [.. Before(table)]);
                 play.Keep(midGame, "mid-game.png");
-                shot = SettingsOpenAndClose(play, window);
-                shot = FeedbackOpenAndClose(play, window);
+                // S opens the settings and S closes them; inside the 440 × 560 panel, left of its rows
+                shot = PanelOpenAndClose(play, window, "settings", "s", "s", new Rect(56, 560, 16, 180), new Rect(190, 230, 160, 40));
+                // F opens the feedback panel and Esc closes it unsent; inside the 480 × 600 card, left of its message field
+                shot = PanelOpenAndClose(play, window, "feedback", "f", "Escape", new Rect(34, 300, 12, 400), new Rect(190, 200, 160, 50));
             }
         }
 
@@ -132,7 +134,7 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
 
         // the store's rows for this game, on both services: its start, every drag, every counted
         // move in order, the two panels seen, the win and the quit
-        (string Service, string Name, string Params)[] events = AnalyticsRows(Path.Combine(data, "analytics.db"));
+        (string Service, string Name, string Params)[] events = AnalyticsRows.Read(Path.Combine(data, "analytics.db"));
         Assert.Equal(("engine", "game_start", "{}"), events[0]);
         Assert.Contains(("sdk", "level_start", $$"""{"Seed":{{Seed}}}"""), events);
         Assert.Contains(("engine", "level_start", $$"""{"level_name":"Game","Seed":{{Seed}}}"""), events);
@@ -156,29 +158,18 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
         Assert.Equal(("engine", "Close"), (events[^1].Service, events[^1].Name));
     }
 
-    private static (string Service, string Name, string Params)[] AnalyticsRows(string path)
+    /// <summary>
+    /// A key opens the panel over the table (its rim of panel colour and its white title seen), a
+    /// screenshot of it is kept, another key closes it; the play then goes on.
+    /// </summary>
+    private Picture PanelOpenAndClose(Play play, string window, string name, string openKey, string closeKey, Rect rim, Rect title)
     {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using Microsoft.Data.Sqlite.SqliteCommand c = db.CreateCommand();
-        c.CommandText = "SELECT service, name, params FROM events ORDER BY id";
-        using Microsoft.Data.Sqlite.SqliteDataReader r = c.ExecuteReader();
-        var rows = new List<(string, string, string)>();
-        while (r.Read()) rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
-        return [.. rows];
-    }
-
-    /// <summary>F opens the feedback panel over the table and Esc closes it unsent; the play then goes on.</summary>
-    private Picture FeedbackOpenAndClose(Play play, string window)
-    {
-        var rim = new Rect(34, 300, 12, 400); // inside the 480 × 600 card, left of its message field
-        var title = new Rect(190, 200, 160, 50);
-        var panel = new Look("the feedback panel", rim, p => rim.Count(p, IsPanel) > rim.Area * 0.95f && title.Count(p, Picture.IsWhite) > 300);
-        display.Run("xdotool", "key", "--window", window, "f");
-        (_, string opened) = play.AwaitShot("the feedback panel", default, panel);
-        play.Keep(opened, "feedback-panel.png");
-        display.Run("xdotool", "key", "--window", window, "Escape");
-        return play.Await("the feedback panel closed", default, new Look("no feedback panel", rim, p => !panel.Shown(p)));
+        var panel = new Look($"the {name} panel", rim, p => rim.Count(p, IsPanel) > rim.Area * 0.95f && title.Count(p, Picture.IsWhite) > 300);
+        display.Run("xdotool", "key", "--window", window, openKey);
+        (_, string opened) = play.AwaitShot($"the {name} panel", default, panel);
+        play.Keep(opened, $"{name}-panel.png");
+        display.Run("xdotool", "key", "--window", window, closeKey);
+        return play.Await($"the {name} panel closed", default, new Look($"no {name} panel", rim, p => !panel.Shown(p)));
     }
 
     public void Dispose() => _temp.Dispose();
@@ -221,19 +212,6 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
 
         args.AddRange(["sleep", "0.15", "mouseup", "1"]);
         display.Run("xdotool", [.. args]);
-    }
-
-    /// <summary>S opens the settings panel over the table and S closes it; the play then goes on.</summary>
-    private Picture SettingsOpenAndClose(Play play, string window)
-    {
-        var rim = new Rect(56, 560, 16, 180); // inside the 440 × 560 panel, left of its rows
-        var title = new Rect(190, 230, 160, 40);
-        var panel = new Look("the settings panel", rim, p => rim.Count(p, IsPanel) > rim.Area * 0.95f && title.Count(p, Picture.IsWhite) > 300);
-        display.Run("xdotool", "key", "--window", window, "s");
-        (_, string opened) = play.AwaitShot("the settings panel", default, panel);
-        play.Keep(opened, "settings-panel.png");
-        display.Run("xdotool", "key", "--window", window, "s");
-        return play.Await("the settings panel closed", default, new Look("no settings panel", rim, p => !panel.Shown(p)));
     }
 
     /// <summary>Every column's last card face up and lying at its place.</summary>

@@ -152,7 +152,7 @@ public sealed class WindowPlayTests(XDisplay display, ITestOutputHelper output) 
         // the play on both analytics services, on disk once the game has quit
         string db = Path.Combine(data, "analytics.db");
         play.Keep(db, "analytics.db");
-        (string Service, string Name, string Params)[] events = AnalyticsRows(db);
+        (string Service, string Name, string Params)[] events = AnalyticsRows.Read(db);
         Assert.Equal(("engine", "game_start", "{}"), events[0]);
         foreach ((string sdk, string engine) in new[] { ("level_start", "level_start"), ("Hint", "Hint"), ("GameComplete", "game_over"), ("GameClosed", "Close") })
         {
@@ -168,18 +168,6 @@ public sealed class WindowPlayTests(XDisplay display, ITestOutputHelper output) 
         Assert.Matches("""^\{"PlayTime":"\d\d:\d\d","Time":\d+\.\d+(E-?\d+)?,"Seed":64076\}$""", events.Single(e => e.Name == "GameComplete").Params);
         Assert.Equal(("sdk", "GameClosed"), (events[^2].Service, events[^2].Name));
         Assert.Equal(("engine", "Close"), (events[^1].Service, events[^1].Name));
-    }
-
-    private static (string Service, string Name, string Params)[] AnalyticsRows(string path)
-    {
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using Microsoft.Data.Sqlite.SqliteCommand c = db.CreateCommand();
-        c.CommandText = "SELECT service, name, params FROM events ORDER BY id";
-        using Microsoft.Data.Sqlite.SqliteDataReader r = c.ExecuteReader();
-        var rows = new List<(string, string, string)>();
-        while (r.Read()) rows.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
-        return [.. rows];
     }
 
     public void Dispose() => _temp.Dispose();
