@@ -24,19 +24,8 @@ while [ $# -gt 0 ]; do
     esac
 done
 
-if [ -z "$bin" ]; then
-    bin=$(mktemp -d)
-    dotnet publish src/Solitaire.Desktop -c Release -r linux-x64 -p:PublishAot=true -o "$bin" -v quiet -nologo >/dev/null
-fi
-
-data=$(mktemp -d)
-cleanup_more() { rm -rf "$data"; }
-# shellcheck source=own-display.sh
-. bench/scripts/own-display.sh
-
-DISPLAY=$display SOLITAIRE__Mobile__EnableNotification=false "$bin/Solitaire.Desktop" --data-dir "$data" \
-    --Window:Width=540 --Window:Height=960 >"$data/out.txt" 2>&1 &
-game=$!
+# shellcheck source=native-game.sh
+. bench/scripts/native-game.sh
 rss() { awk '/^Rss:/{print int($2 / 1024)}' "/proc/$game/smaps_rollup"; }
 
 sleep 5
