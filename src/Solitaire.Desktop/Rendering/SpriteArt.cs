@@ -158,9 +158,8 @@ internal sealed class SpriteArt(GraphicsDevice device, Func<ArtPainter> painter,
     {
         if (_aheadUnmade.Count == 0) return;
         long start = Stopwatch.GetTimestamp();
-        foreach (PaintJob job in _aheadUnmade.Values)
+        foreach (PaintJob job in _aheadUnmade.Values) // none has a texture: the first drawing of one takes it out
         {
-            if (job.Sprite.HostTexture is not null) continue;
             _painted.Add(job.Sprite);
             Upload(job);
         }
