@@ -52,11 +52,13 @@ public sealed class DealSolver
     private static readonly ulong[] DownKeys = RandomKeys(Cap, 2);
     private static readonly ulong[] FoundationKeys = RandomKeys(Cards.SuitCount * 14, 3);
     private static readonly ulong[] StockKeys = RandomKeys(Cards.Count, 4);
+    private static readonly ulong[] LiftKeys = RandomKeys(Position.ColumnCount, 5);
 
     // what the move just played leaves waiting (see PendingAfter)
     private const int NoPending = -1;
     private const int KingToEmpty = Columns; // a column was emptied: a king goes into an empty column next
     private const int FromFoundation = Columns + 1; // plus a column: its top came back from its foundation
+    private const int Lifted = FromFoundation + Columns; // plus a column: a run was lifted off its top, which must be served next
 
     /// <summary>For each card, the two cards that may lie on it in a column (−1 under an ace).</summary>
     private static readonly int[] FollowersOf = MakeFollowers();
@@ -93,6 +95,7 @@ public sealed class DealSolver
     private int[] _levelMark = new int[256];
     private readonly PositionTable _seen = new();
     private long _positions;
+    private long _steps;
     private long _deadline;
     private int _maxPositions;
     private bool _takeBack;
@@ -111,6 +114,7 @@ public sealed class DealSolver
         _token = token;
         _stopped = false;
         _positions = 0;
+        _steps = 0;
         _maxPositions = Math.Max(1, limits.MaxPositions);
         _deadline = limits.Time <= TimeSpan.Zero || limits.Time == TimeSpan.MaxValue
             ? long.MaxValue
@@ -552,10 +556,11 @@ public sealed class DealSolver
             _levelNext[depth] = next + 1;
             _levelMark[depth] = _undoTop;
             int move = _moves[next];
+            bool lift = KindOf(move) == ColumnToColumn && KOf(move) > _down[AOf(move)];
             Play(move);
             PlaySafeMoves();
-            int pending = PendingAfter(move);
-            if (pending != NoPending && pending != KingToEmpty && !StillOnTop(pending, CardOf(move)))
+            int pending = lift ? AfterLift(move) : PendingAfter(move);
+            if (pending != NoPending && pending < Lifted && pending != KingToEmpty && !StillOnTop(pending, CardOf(move)))
             {
                 UndoTo(_levelMark[depth]); // the card went straight up again: the table is the one before, where every move was tried
                 continue;
@@ -566,13 +571,13 @@ public sealed class DealSolver
             // a table that waits for a move is only a step on the way to the next one: it is not
             // remembered (the tables after the move it waits for are), which spares the table most of
             // its entries, as most moves lay a card from the stock
-            if (pending == NoPending && !_seen.Add(Hash()))
+            if ((pending == NoPending || pending >= Lifted) && !_seen.Add(pending == NoPending ? Hash() : Hash() ^ LiftKeys[pending - Lifted]))
             {
                 UndoTo(_levelMark[depth]);
                 continue;
             }
 
-            if (pending == NoPending && (++_positions >= _maxPositions || _seen.Full || ((_positions & 1023) == 0 && OutOfTime())))
+            if ((pending == NoPending && (++_positions >= _maxPositions || _seen.Full)) || ((++_steps & 4095) == 0 && OutOfTime()))
             {
                 _stopped = true;
                 return Verdict.Unknown;
@@ -786,6 +791,7 @@ public sealed class DealSolver
     {
         _startOfList = start;
         _end = start;
+        if (pending >= Lifted) return GenerateAfterLift(start, pending - Lifted);
         if (pending == KingToEmpty)
         {
             int empty = 0;
@@ -885,13 +891,17 @@ public sealed class DealSolver
             }
             else
             {
+                // a run lifted off a face-up card (see AfterLift): only to send that card up, or to lay
+                // the twin of the run's first card on it
                 int under = _cards[(from * Cap) + k - 1];
-                score = _foundation[Cards.Suit(under)] == Cards.Value(under) - 1 ? 60 : 5;
-                if (score == 5 && !_takeBack)
+                if (_foundation[Cards.Suit(under)] == Cards.Value(under) - 1) score = 60;
+                else if (!TwinCanCome(card)) return;
+                else if (!_takeBack)
                 {
-                    _leftOut = true; // the quick first pass splits a run only to free a card for its foundation
+                    _leftOut = true; // the quick first pass lifts a run only to free a card for its foundation
                     return;
                 }
+                else score = 5;
             }
 
             Add(Pack(ColumnToColumn, from, k, to, card), score);
@@ -904,6 +914,68 @@ public sealed class DealSolver
             if (!_takeBack) _leftOut = true;
             else if (Cards.Value(card) >= 3 || CanTakeACard(card, to, 0)) Add(Pack(FoundationToColumn, suit, 0, to, card), 1); // (or the card under it comes back)
         }
+    }
+
+    /// <summary>
+    /// Whether the other card of <paramref name="card"/>'s colour and value could be laid where
+    /// <paramref name="card"/> lies, once a run led by it is lifted off: it is in the stock, on its
+    /// foundation, or the first face-up card of a column (in a column it can lie on nothing else: the
+    /// two cards it fits are the one under <paramref name="card"/> and the one the run goes onto).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TwinCanCome(int card)
+    {
+        int twin = Twin(card);
+        if (InStock(twin)) return true;
+        if (InColumn(twin, out int column, out int index)) return index == _down[column];
+        return _foundation[Cards.Suit(twin)] >= Cards.Value(twin) && Cards.Value(twin) >= 2;
+    }
+
+    private static int Twin(int card)
+    {
+        int suit = Cards.Suit(card);
+        return Cards.Id(suit switch { 0 => 3, 3 => 0, 1 => 2, _ => 1 }, Cards.Value(card));
+    }
+
+    /// <summary>
+    /// What a run lifted off a face-up card of column <paramref name="move"/>'s source leaves
+    /// waiting: that card, now on top, must go up or take the twin of the lifted run's first card
+    /// next (<see cref="NoPending"/> when it already went up with the moves that cannot hurt).
+    /// A line that lifts a run and does anything else with the card under it first is as good
+    /// with the run left where it was until then: the card's other moves (its run to another card
+    /// or into an empty column) take the lifted run along, and the run is lifted off it in its new
+    /// place when it is needed (its card is the same); the lifted run's own moves, to the
+    /// foundations or elsewhere, and the cards laid on it, are made with it on the card it lay on;
+    /// the card it went onto, the only other card it fits, stays free meanwhile, and no card laid
+    /// on the run or taken off it goes elsewhere for it. Every card under a lifted run goes up in the
+    /// end, so each lifting has a first of those two uses, and the lifting can stand right before it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int AfterLift(int move)
+    {
+        int from = AOf(move);
+        return _length[from] == KOf(move) ? Lifted + from : NoPending;
+    }
+
+    /// <summary>The moves that serve the card a run was just lifted off, on top of <paramref name="column"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int GenerateAfterLift(int start, int column)
+    {
+        _startOfList = start;
+        _end = start;
+        int top = _cards[(column * Cap) + _length[column] - 1];
+        if (_foundation[Cards.Suit(top)] == Cards.Value(top) - 1) Add(Pack(ColumnToFoundation, column, 0, 0, top), 50);
+        for (int i = 0; i < 2; i++)
+        {
+            int follower = _followers[(top * 2) + i];
+
+            // the run just lifted lies face up on the card it went onto: it does not come back
+            if (InColumn(follower, out int from, out int index) && index > _down[from]) continue;
+            AddMovesOnto(follower, column);
+            if (_takeBack) AddTakeBacksOver(follower);
+        }
+
+        return _end;
     }
 
     /// <summary>
