@@ -18,7 +18,8 @@ namespace Solitaire.Solver;
 /// place, so the two tables are as good as each other (see <c>PlayReversibleMoves</c>).</item>
 /// <item>A card laid from the stock or taken back from a foundation must take another card at
 /// once (or, back from a foundation, let the card under it come back next), and a column emptied by
-/// a move must take a king at once (see <c>PendingAfter</c>): a line that waits with those moves
+/// a move must take a king at once, and a run lifted off a face-up card is lifted only for that card
+/// to go up or take the run's twin, next (see <c>PendingAfter</c> and <c>AfterLift</c>): a line that waits with those moves
 /// until they are needed is as good, so nothing else is tried after them, and such a move is not
 /// tried at all when nothing could follow it.</item>
 /// <item>Positions are remembered in a table of hashes, columns hashed as a set (their order does
@@ -465,8 +466,7 @@ public sealed class DealSolver
         if (value <= 2) return true;
         bool red = Cards.IsRed(card);
         int other1 = red ? 0 : 1, other2 = red ? 3 : 2; // the suits of the other colour
-        int twin = suit switch { 0 => 3, 3 => 0, 1 => 2, _ => 1 }; // the other suit of the same colour
-        return _foundation[other1] >= value - 1 && _foundation[other2] >= value - 1 && _foundation[twin] >= value - 2;
+        return _foundation[other1] >= value - 1 && _foundation[other2] >= value - 1 && _foundation[TwinSuit(suit)] >= value - 2;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -570,7 +570,8 @@ public sealed class DealSolver
             if (_onFoundations == Cards.Count) return Verdict.Won;
             // a table that waits for a move is only a step on the way to the next one: it is not
             // remembered (the tables after the move it waits for are), which spares the table most of
-            // its entries, as most moves lay a card from the stock
+            // its entries, as most moves lay a card from the stock; only a table just after a lifting
+            // is, with the column it waits on, as liftings and their uses meet again in many orders
             if ((pending == NoPending || pending >= Lifted) && !_seen.Add(pending == NoPending ? Hash() : Hash() ^ LiftKeys[pending - Lifted]))
             {
                 UndoTo(_levelMark[depth]);
@@ -762,9 +763,10 @@ public sealed class DealSolver
     /// lays its cards either on one card or in an empty column, never both, so two such moves never
     /// wait for the same move and each can stand right before the one it waits for; only a card
     /// that comes back from under others on its foundation needs those others back first, so a card
-    /// waiting for one lets them come back first, each waiting for the next. (A run lifted
-    /// off a face-up card is not kept back so: it may wait for the same move as a card laid from the
-    /// stock, as when the uncovered card itself is laid on the stock card next.)
+    /// waiting for one lets them come back first, each waiting for the next. A run lifted off a
+    /// face-up card waits for that card's own use (see <see cref="AfterLift"/>), a move from or
+    /// onto a column card that nothing else waits for, save the cards over a twin on its foundation,
+    /// which come back after the lifting.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int PendingAfter(int move)
@@ -931,11 +933,10 @@ public sealed class DealSolver
         return _foundation[Cards.Suit(twin)] >= Cards.Value(twin) && Cards.Value(twin) >= 2;
     }
 
-    private static int Twin(int card)
-    {
-        int suit = Cards.Suit(card);
-        return Cards.Id(suit switch { 0 => 3, 3 => 0, 1 => 2, _ => 1 }, Cards.Value(card));
-    }
+    private static int Twin(int card) => Cards.Id(TwinSuit(Cards.Suit(card)), Cards.Value(card));
+
+    /// <summary>The other suit of the same colour.</summary>
+    private static int TwinSuit(int suit) => suit switch { 0 => 3, 3 => 0, 1 => 2, _ => 1 };
 
     /// <summary>
     /// What a run lifted off a face-up card of column <paramref name="move"/>'s source leaves
