@@ -150,6 +150,7 @@ public sealed class DealSolver
     {
         _undoTop = 0;
         _restHash = 0;
+        _safeSuits = -1;
         _onFoundations = 0;
         for (int i = 0; i < Columns; i++)
         {
@@ -286,6 +287,7 @@ public sealed class DealSolver
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Raise(int suit)
     {
+        _safeSuits = -1;
         _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
         _foundation[suit]++;
         _onFoundations++;
@@ -295,6 +297,7 @@ public sealed class DealSolver
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Lower(int suit)
     {
+        _safeSuits = -1;
         _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
         _foundation[suit]--;
         _onFoundations--;
@@ -469,29 +472,45 @@ public sealed class DealSolver
         return _foundation[other1] >= value - 1 && _foundation[other2] >= value - 1 && _foundation[TwinSuit(suit)] >= value - 2;
     }
 
+    /// <summary>The suits whose next card is safe (see <see cref="Safe"/>), as bits; −1 until worked out after a foundation changed.</summary>
+    private int _safeSuits = -1;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlaySafeMoves()
     {
-        bool more = true;
-        while (more)
+        while (true)
         {
-            more = false;
-            for (int suit = 0; suit < Cards.SuitCount; suit++)
+            if (_safeSuits < 0)
             {
-                if (_foundation[suit] == 13) continue;
+                _safeSuits = 0;
+                for (int suit = 0; suit < Cards.SuitCount; suit++)
+                {
+                    if (_foundation[suit] < 13 && Safe(Cards.Id(suit, _foundation[suit] + 1))) _safeSuits |= 1 << suit;
+                }
+            }
+
+            // most moves change no foundation, and then no card has become safe: only where the
+            // safe cards are can have changed
+            int suits = _safeSuits;
+            while (suits != 0)
+            {
+                int suit = BitOperations.TrailingZeroCount(suits);
+                suits &= suits - 1;
                 int card = Cards.Id(suit, _foundation[suit] + 1);
-                if (!Safe(card)) continue;
                 if (InStock(card))
                 {
                     Play(Pack(StockToFoundation, _slotOf[card], 0, 0, card));
-                    more = true;
+                    break;
                 }
-                else if (InColumn(card, out int column, out int index) && index == _length[column] - 1)
+
+                if (InColumn(card, out int column, out int index) && index == _length[column] - 1)
                 {
                     Play(Pack(ColumnToFoundation, column, 0, 0, card));
-                    more = true;
+                    break;
                 }
             }
+
+            if (_safeSuits >= 0) return; // nothing went up
         }
     }
 
@@ -880,33 +899,8 @@ public sealed class DealSolver
 
         if (InColumn(card, out int from, out int k))
         {
-            // one empty column stands for all of them, and a king that is the whole column gains
-            // nothing by moving to another
-            if (from == to || (k == 0 && _length[to] == 0)) return;
-            int down = _down[from];
-            int score;
-            if (k == down && down > 0) score = 80 + down; // turns a card up
-            else if (k == 0)
-            {
-                if (!KingCanCome()) return;
-                score = 40; // empties the column
-            }
-            else
-            {
-                // a run lifted off a face-up card (see AfterLift): only to send that card up, or to lay
-                // the twin of the run's first card on it
-                int under = _cards[(from * Cap) + k - 1];
-                if (_foundation[Cards.Suit(under)] == Cards.Value(under) - 1) score = 60;
-                else if (!TwinCanCome(card)) return;
-                else if (!_takeBack)
-                {
-                    _leftOut = true; // the quick first pass lifts a run only to free a card for its foundation
-                    return;
-                }
-                else score = 5;
-            }
-
-            Add(Pack(ColumnToColumn, from, k, to, card), score);
+            int score = ColumnMoveScore(card, from, k, to, _length[to] == 0);
+            if (score >= 0) Add(Pack(ColumnToColumn, from, k, to, card), score);
             return;
         }
 
@@ -914,8 +908,33 @@ public sealed class DealSolver
         if (_foundation[suit] == Cards.Value(card) && _foundation[suit] >= 2 && WorthTakingBack(suit))
         {
             if (!_takeBack) _leftOut = true;
-            else if (Cards.Value(card) >= 3 || CanTakeACard(card, to, 0)) Add(Pack(FoundationToColumn, suit, 0, to, card), 1); // (or the card under it comes back)
+            else if (!SafeOnceLowered(card) && TakenBackCanServe(card, to)) Add(Pack(FoundationToColumn, suit, 0, to, card), 1);
         }
+    }
+
+    /// <summary>
+    /// The order in which the search tries the move of the face-up run from index
+    /// <paramref name="k"/> of column <paramref name="from"/> onto column <paramref name="to"/>
+    /// (empty or not, as <paramref name="toEmpty"/> says), or −1 when it does not try it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int ColumnMoveScore(int card, int from, int k, int to, bool toEmpty)
+    {
+        // one empty column stands for all of them, and a king that is the whole column gains
+        // nothing by moving to another
+        if (from == to || (k == 0 && toEmpty)) return -1;
+        int down = _down[from];
+        if (k == down && down > 0) return 80 + down; // turns a card up
+        if (k == 0) return KingCanCome() ? 40 : -1; // empties the column
+
+        // a run lifted off a face-up card (see AfterLift): only to send that card up, or to lay
+        // the twin of the run's first card on it
+        int under = _cards[(from * Cap) + k - 1];
+        if (_foundation[Cards.Suit(under)] == Cards.Value(under) - 1) return 60;
+        if (!TwinCanCome(card)) return -1;
+        if (_takeBack) return 5;
+        _leftOut = true; // the quick first pass lifts a run only to free a card for its foundation
+        return -1;
     }
 
     /// <summary>
@@ -991,24 +1010,68 @@ public sealed class DealSolver
         for (int i = 0; i < 2; i++)
         {
             int follower = _followers[(card * 2) + i];
-            if (follower < 0) continue;
-            if (InColumn(follower, out int from, out _))
-            {
-                if (from != to) return true;
-            }
-            else if (InStock(follower))
-            {
-                if (depth >= 3 || CanTakeACard(follower, to, depth + 1)) return true;
-            }
-            else if (Cards.Value(follower) >= 2 && _foundation[Cards.Suit(follower)] >= Cards.Value(follower))
-            {
-                // on its foundation: it comes back, or the cards over it come back first
-                if (_takeBack) return true;
-                _leftOut = true;
-            }
+            if (follower >= 0 && FollowerCanCome(follower, to, depth)) return true;
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Whether the search would lay <paramref name="follower"/> on a card just laid on column
+    /// <paramref name="to"/>: from a column, by a move it tries; from the stock, when it could take
+    /// a card in turn; back from its foundation, or after the cards over it there, when that card
+    /// would not go straight back up.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool FollowerCanCome(int follower, int to, int depth)
+    {
+        if (InColumn(follower, out int from, out int k)) return ColumnMoveScore(follower, from, k, to, toEmpty: false) >= 0;
+        if (InStock(follower)) return depth >= 3 || CanTakeACard(follower, to, depth + 1);
+        int suit = Cards.Suit(follower);
+        int top = _foundation[suit];
+        if (Cards.Value(follower) < 2 || top < Cards.Value(follower)) return false; // face down
+        if (!_takeBack)
+        {
+            _leftOut = true;
+            return false;
+        }
+
+        return !SafeOnceLowered(Cards.Id(suit, top));
+    }
+
+    /// <summary>
+    /// Whether a card taken back from its foundation onto column <paramref name="to"/> could be
+    /// served next (see <see cref="PendingAfter"/>): a card laid on it, or the card under it on the
+    /// foundation back onto a column.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TakenBackCanServe(int card, int to)
+    {
+        if (CanTakeACard(card, to, 1)) return true;
+        if (Cards.Value(card) < 3) return false;
+        int under = card - 1;
+        if (SafeOnceLowered(under)) return false;
+        for (int j = 0; j < Columns; j++)
+        {
+            int length = _length[j];
+            if (length > 0 && Cards.Fits(under, _cards[(j * Cap) + length - 1])) return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="card"/>, the top of its foundation, would go straight back up if it
+    /// were taken back: it would be safe there (see <see cref="Safe"/>), so such a move is not tried.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool SafeOnceLowered(int card)
+    {
+        int value = Cards.Value(card);
+        if (value <= 2) return true;
+        bool red = Cards.IsRed(card);
+        int other1 = red ? 0 : 1, other2 = red ? 3 : 2;
+        return _foundation[other1] >= value - 1 && _foundation[other2] >= value - 1 && _foundation[TwinSuit(Cards.Suit(card))] >= value - 2;
     }
 
     /// <summary>Whether a king could go into a column about to be emptied (see <see cref="PendingAfter"/>).</summary>
@@ -1049,6 +1112,7 @@ public sealed class DealSolver
         int value = _foundation[suit];
         if (Cards.Value(card) < 2 || value <= Cards.Value(card)) return;
         int top = Cards.Id(suit, value);
+        if (SafeOnceLowered(top)) return;
         int emptyColumn = -1;
         for (int j = 0; j < Columns; j++)
         {
@@ -1057,13 +1121,13 @@ public sealed class DealSolver
             {
                 if (emptyColumn < 0) emptyColumn = j;
             }
-            else if (Cards.Fits(top, _cards[(j * Cap) + length - 1]))
+            else if (Cards.Fits(top, _cards[(j * Cap) + length - 1]) && TakenBackCanServe(top, j))
             {
                 Add(Pack(FoundationToColumn, suit, 0, j, top), 1);
             }
         }
 
-        if (value == 13 && emptyColumn >= 0) Add(Pack(FoundationToColumn, suit, 0, emptyColumn, top), 1);
+        if (value == 13 && emptyColumn >= 0 && TakenBackCanServe(top, emptyColumn)) Add(Pack(FoundationToColumn, suit, 0, emptyColumn, top), 1);
     }
 
     /// <summary>The moves that take <paramref name="card"/> (never a king) back from the top of its foundation onto a column.</summary>
@@ -1072,11 +1136,11 @@ public sealed class DealSolver
     {
         int suit = Cards.Suit(card);
         int value = Cards.Value(card);
-        if (_foundation[suit] != value || value < 2 || !WorthTakingBack(suit)) return;
+        if (_foundation[suit] != value || value < 2 || !WorthTakingBack(suit) || SafeOnceLowered(card)) return;
         for (int j = 0; j < Columns; j++)
         {
             int length = _length[j];
-            if (length > 0 && Cards.Fits(card, _cards[(j * Cap) + length - 1])) Add(Pack(FoundationToColumn, suit, 0, j, card), 1);
+            if (length > 0 && Cards.Fits(card, _cards[(j * Cap) + length - 1]) && TakenBackCanServe(card, j)) Add(Pack(FoundationToColumn, suit, 0, j, card), 1);
         }
     }
 
