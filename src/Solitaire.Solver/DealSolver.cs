@@ -19,7 +19,7 @@ namespace Solitaire.Solver;
 /// <item>A card laid from the stock or taken back from a foundation must take another card at
 /// once (or, back from a foundation, let the card under it come back next), and a column emptied by
 /// a move must take a king at once, and a run lifted off a face-up card is lifted only for that card
-/// to go up or take the run's twin, next (see <c>PendingAfter</c> and <c>AfterLift</c>): a line that waits with those moves
+/// to go up or take the run's twin with the column it went onto, next (see <c>PendingAfter</c> and <c>AfterLift</c>): a line that waits with those moves
 /// until they are needed is as good, so nothing else is tried after them, and such a move is not
 /// tried at all when nothing could follow it.</item>
 /// <item>Positions are remembered in a table of hashes, columns hashed as a set (their order does
@@ -784,8 +784,7 @@ public sealed class DealSolver
     /// that comes back from under others on its foundation needs those others back first, so a card
     /// waiting for one lets them come back first, each waiting for the next. A run lifted off a
     /// face-up card waits for that card's own use (see <see cref="AfterLift"/>), a move from or
-    /// onto a column card that nothing else waits for, save the cards over a twin on its foundation,
-    /// which come back after the lifting.
+    /// onto a column card that nothing else waits for.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int PendingAfter(int move)
@@ -927,30 +926,24 @@ public sealed class DealSolver
         if (k == down && down > 0) return 80 + down; // turns a card up
         if (k == 0) return KingCanCome() ? 40 : -1; // empties the column
 
-        // a run lifted off a face-up card (see AfterLift): only to send that card up, or to lay
-        // the twin of the run's first card on it
+        // a run lifted off a face-up card (see AfterLift): only to send that card up, or for the
+        // twin of the run's first card to bring the column the run goes onto along
         int under = _cards[(from * Cap) + k - 1];
         if (_foundation[Cards.Suit(under)] == Cards.Value(under) - 1) return 60;
-        if (!TwinCanCome(card)) return -1;
+        if (!TwinLeadsColumn(card, to)) return -1;
         if (_takeBack) return 5;
         _leftOut = true; // the quick first pass lifts a run only to free a card for its foundation
         return -1;
     }
 
     /// <summary>
-    /// Whether the other card of <paramref name="card"/>'s colour and value could be laid where
-    /// <paramref name="card"/> lies, once a run led by it is lifted off: it is in the stock, on its
-    /// foundation, or the first face-up card of a column (in a column it can lie on nothing else: the
-    /// two cards it fits are the one under <paramref name="card"/> and the one the run goes onto).
+    /// Whether the other card of <paramref name="card"/>'s colour and value is the first face-up
+    /// card of column <paramref name="to"/>, so that with a run led by <paramref name="card"/>
+    /// lifted onto that column's top, the twin's run, the lifted one with it, could be laid where
+    /// <paramref name="card"/> lay (see <see cref="AfterLift"/>).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool TwinCanCome(int card)
-    {
-        int twin = Twin(card);
-        if (InStock(twin)) return true;
-        if (InColumn(twin, out int column, out int index)) return index == _down[column];
-        return _foundation[Cards.Suit(twin)] >= Cards.Value(twin) && Cards.Value(twin) >= 2;
-    }
+    private bool TwinLeadsColumn(int card, int to) => InColumn(Twin(card), out int column, out int index) && column == to && index == _down[to];
 
     private static int Twin(int card) => Cards.Id(TwinSuit(Cards.Suit(card)), Cards.Value(card));
 
@@ -960,7 +953,8 @@ public sealed class DealSolver
     /// <summary>
     /// What a run lifted off a face-up card of column <paramref name="move"/>'s source leaves
     /// waiting: that card, now on top, must go up or take the twin of the lifted run's first card
-    /// next (<see cref="NoPending"/> when it already went up with the moves that cannot hurt).
+    /// next (<see cref="NoPending"/> when it already went up with the moves that cannot hurt), the
+    /// twin only with the column the run went onto (<see cref="TwinLeadsColumn"/>).
     /// A line that lifts a run and does anything else with the card under it first is as good
     /// with the run left where it was until then: the card's other moves (its run to another card
     /// or into an empty column) take the lifted run along, and the run is lifted off it in its new
@@ -969,6 +963,18 @@ public sealed class DealSolver
     /// the card it went onto, the only other card it fits, stays free meanwhile, and no card laid
     /// on the run or taken off it goes elsewhere for it. Every card under a lifted run goes up in the
     /// end, so each lifting has a first of those two uses, and the lifting can stand right before it.
+    /// <para>
+    /// The twin comes only with the column the run went onto. Lifting run R off card U onto U's
+    /// twin V and laying R's twin T on U leaves the same table as laying T (from wherever it comes)
+    /// straight on V, save that the two piles on U and V change places. The line that lays T on V
+    /// plays every later move of the other on the same cards, as the cards of each pile lie on
+    /// each other alike and U and V take the same cards, until one pile leaves its card: if R's
+    /// leaves in the other line, the other pile is lifted off V onto U there (T fits U), if T's
+    /// leaves, R's pile is lifted off U onto V, and the tables are the same again; if the pile
+    /// comes back instead, or the card free now goes up, the lifting stands right before that use.
+    /// Only when T is the first face-up card of V's column does its run take V and R along, which
+    /// laying T on V cannot do.
+    /// </para>
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int AfterLift(int move)
@@ -985,14 +991,13 @@ public sealed class DealSolver
         _end = start;
         int top = _cards[(column * Cap) + _length[column] - 1];
         if (_foundation[Cards.Suit(top)] == Cards.Value(top) - 1) Add(Pack(ColumnToFoundation, column, 0, 0, top), 50);
-        for (int i = 0; i < 2; i++)
+        // the run just lifted lies face up on the card it went onto; its twin comes only as the
+        // first face-up card of that column, with the column's cards and the run
+        int first = _followers[top * 2], second = _followers[(top * 2) + 1];
+        if (first >= 0 && InColumn(first, out int firstColumn, out int firstIndex) && InColumn(second, out int secondColumn, out int secondIndex) && firstColumn == secondColumn)
         {
-            int follower = _followers[(top * 2) + i];
-
-            // the run just lifted lies face up on the card it went onto: it does not come back
-            if (InColumn(follower, out int from, out int index) && index > _down[from]) continue;
-            AddMovesOnto(follower, column);
-            if (_takeBack) AddTakeBacksOver(follower);
+            if (firstIndex > _down[firstColumn] && secondIndex == _down[secondColumn]) AddMovesOnto(second, column);
+            else if (secondIndex > _down[secondColumn] && firstIndex == _down[firstColumn]) AddMovesOnto(first, column);
         }
 
         return _end;

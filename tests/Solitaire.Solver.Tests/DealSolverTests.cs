@@ -329,7 +329,7 @@ public class DealSolverTests
         Assert.Equal(Verdict.Lost, first.Verdict);
         Assert.Equal(Verdict.Lost, again.Verdict);
         Assert.Equal(first.Positions, again.Positions);
-        Assert.True(again.Positions > 10_000, $"only {again.Positions} positions");
+        Assert.True(again.Positions > 5_000, $"only {again.Positions} positions");
         Assert.True(allocated < 16_384, $"{allocated} bytes allocated for {again.Positions} positions");
     }
 }
