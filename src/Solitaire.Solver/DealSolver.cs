@@ -18,16 +18,15 @@ namespace Solitaire.Solver;
 /// place, so the two tables are as good as each other (see <c>PlayReversibleMoves</c>).</item>
 /// <item>A card laid from the stock or taken back from a foundation must take another card at
 /// once (or, back from a foundation, let the card under it come back next), and a column emptied by
-/// a move must take a king at once, and a run lifted off a face-up card is lifted only for that card
-/// to go up or take the run's twin with the column it went onto, next (see <c>PendingAfter</c> and <c>AfterLift</c>): a line that waits with those moves
+/// a move must take a king at once (see <c>PendingAfter</c>): a line that waits with those moves
 /// until they are needed is as good, so nothing else is tried after them, and such a move is not
-/// tried at all when nothing could follow it.</item>
+/// tried at all when nothing could follow it. A run is lifted off a face-up card only for that card
+/// to go up, and it goes up with the lifting (see <c>ColumnMoveScore</c>).</item>
 /// <item>Positions are remembered in a table of hashes, columns hashed as a set (their order does
 /// not matter), so no position is searched twice; a table that waits for a move is only a step to
 /// the next and is not remembered.</item>
 /// <item>The search runs twice with widening limits: first a quick pass that takes no card back
-/// from the foundations and splits a run only to free a card for its foundation, which finds most
-/// wins, then, if that pass left out any move, with every move, which proves a loss when it runs out
+/// from the foundations, which finds most wins, then, if that pass left out any move, with every move, which proves a loss when it runs out
 /// of positions. Cards come back from the foundations only when a card not on them could in the end
 /// be laid on them.</item>
 /// </list>
@@ -53,13 +52,11 @@ public sealed class DealSolver
     private static readonly ulong[] DownKeys = RandomKeys(Cap, 2);
     private static readonly ulong[] FoundationKeys = RandomKeys(Cards.SuitCount * 14, 3);
     private static readonly ulong[] StockKeys = RandomKeys(Cards.Count, 4);
-    private static readonly ulong[] LiftKeys = RandomKeys(Position.ColumnCount, 5);
 
     // what the move just played leaves waiting (see PendingAfter)
     private const int NoPending = -1;
     private const int KingToEmpty = Columns; // a column was emptied: a king goes into an empty column next
     private const int FromFoundation = Columns + 1; // plus a column: its top came back from its foundation
-    private const int Lifted = FromFoundation + Columns; // plus a column: a run was lifted off its top, which must be served next
 
     /// <summary>For each card, the two cards that may lie on it in a column (−1 under an ace).</summary>
     private static readonly int[] FollowersOf = MakeFollowers();
@@ -577,9 +574,16 @@ public sealed class DealSolver
             int move = _moves[next];
             bool lift = KindOf(move) == ColumnToColumn && KOf(move) > _down[AOf(move)];
             Play(move);
+            if (lift)
+            {
+                // the card the run was lifted off goes up with it (see ColumnMoveScore)
+                int from = AOf(move);
+                Play(Pack(ColumnToFoundation, from, 0, 0, _cards[(from * Cap) + _length[from] - 1]));
+            }
+
             PlaySafeMoves();
-            int pending = lift ? AfterLift(move) : PendingAfter(move);
-            if (pending != NoPending && pending < Lifted && pending != KingToEmpty && !StillOnTop(pending, CardOf(move)))
+            int pending = PendingAfter(move);
+            if (pending != NoPending && pending != KingToEmpty && !StillOnTop(pending, CardOf(move)))
             {
                 UndoTo(_levelMark[depth]); // the card went straight up again: the table is the one before, where every move was tried
                 continue;
@@ -589,9 +593,8 @@ public sealed class DealSolver
             if (_onFoundations == Cards.Count) return Verdict.Won;
             // a table that waits for a move is only a step on the way to the next one: it is not
             // remembered (the tables after the move it waits for are), which spares the table most of
-            // its entries, as most moves lay a card from the stock; only a table just after a lifting
-            // is, with the column it waits on, as liftings and their uses meet again in many orders
-            if ((pending == NoPending || pending >= Lifted) && !_seen.Add(pending == NoPending ? Hash() : Hash() ^ LiftKeys[pending - Lifted]))
+            // its entries, as most moves lay a card from the stock
+            if (pending == NoPending && !_seen.Add(Hash()))
             {
                 UndoTo(_levelMark[depth]);
                 continue;
@@ -782,9 +785,7 @@ public sealed class DealSolver
     /// lays its cards either on one card or in an empty column, never both, so two such moves never
     /// wait for the same move and each can stand right before the one it waits for; only a card
     /// that comes back from under others on its foundation needs those others back first, so a card
-    /// waiting for one lets them come back first, each waiting for the next. A run lifted off a
-    /// face-up card waits for that card's own use (see <see cref="AfterLift"/>), a move from or
-    /// onto a column card that nothing else waits for.
+    /// waiting for one lets them come back first, each waiting for the next.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int PendingAfter(int move)
@@ -811,7 +812,6 @@ public sealed class DealSolver
     {
         _startOfList = start;
         _end = start;
-        if (pending >= Lifted) return GenerateAfterLift(start, pending - Lifted);
         if (pending == KingToEmpty)
         {
             int empty = 0;
@@ -916,6 +916,23 @@ public sealed class DealSolver
     /// <paramref name="k"/> of column <paramref name="from"/> onto column <paramref name="to"/>
     /// (empty or not, as <paramref name="toEmpty"/> says), or −1 when it does not try it.
     /// </summary>
+    /// <remarks>
+    /// A run lifted off a face-up card U (rather than the whole face-up part of its column, which
+    /// turns a card or empties the column) is lifted only when U's foundation takes U, and U goes up
+    /// with the lifting. A line that lifts run R off U and does anything else with U first is as
+    /// good with R left where it was until then: U's moves (its run to another card or into an empty
+    /// column) take R along, and R is lifted off U in its new place when it is needed; R's own moves
+    /// and the cards laid on it are made with R on U; and the card R went onto, U's twin V (the only
+    /// other card R fits), stays free meanwhile. So the lifting can stand right before U's first
+    /// use, and U can only go up or take a card, R or R's twin T. T is never needed there: laying T
+    /// on V instead, from wherever it comes, gives the same table save that the piles on U and V
+    /// change places. The line that does so plays each later move of the other on the same cards
+    /// (the cards of each pile lie on each other alike, and U and V take the same cards) until one
+    /// pile leaves the card it lies on: if R's leaves, the other pile is lifted off V onto U (T fits
+    /// U), if T's leaves, R's pile is lifted off U onto V, and the tables are the same again, the
+    /// lifting standing right before the free card's own first use. Every card goes up in the end,
+    /// so that first use is going up.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int ColumnMoveScore(int card, int from, int k, int to, bool toEmpty)
     {
@@ -925,83 +942,12 @@ public sealed class DealSolver
         int down = _down[from];
         if (k == down && down > 0) return 80 + down; // turns a card up
         if (k == 0) return KingCanCome() ? 40 : -1; // empties the column
-
-        // a run lifted off a face-up card (see AfterLift): only to send that card up, or for the
-        // twin of the run's first card to bring the column the run goes onto along
-        int under = _cards[(from * Cap) + k - 1];
-        if (_foundation[Cards.Suit(under)] == Cards.Value(under) - 1) return 60;
-        if (!TwinLeadsColumn(card, to)) return -1;
-        if (_takeBack) return 5;
-        _leftOut = true; // the quick first pass lifts a run only to free a card for its foundation
-        return -1;
+        int under = _cards[(from * Cap) + k - 1]; // a run lifted off a face-up card: only to send that card up
+        return _foundation[Cards.Suit(under)] == Cards.Value(under) - 1 ? 60 : -1;
     }
-
-    /// <summary>
-    /// Whether the other card of <paramref name="card"/>'s colour and value is the first face-up
-    /// card of column <paramref name="to"/>, so that with a run led by <paramref name="card"/>
-    /// lifted onto that column's top, the twin's run, the lifted one with it, could be laid where
-    /// <paramref name="card"/> lay (see <see cref="AfterLift"/>).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool TwinLeadsColumn(int card, int to) => InColumn(Twin(card), out int column, out int index) && column == to && index == _down[to];
-
-    private static int Twin(int card) => Cards.Id(TwinSuit(Cards.Suit(card)), Cards.Value(card));
 
     /// <summary>The other suit of the same colour.</summary>
     private static int TwinSuit(int suit) => suit switch { 0 => 3, 3 => 0, 1 => 2, _ => 1 };
-
-    /// <summary>
-    /// What a run lifted off a face-up card of column <paramref name="move"/>'s source leaves
-    /// waiting: that card, now on top, must go up or take the twin of the lifted run's first card
-    /// next (<see cref="NoPending"/> when it already went up with the moves that cannot hurt), the
-    /// twin only with the column the run went onto (<see cref="TwinLeadsColumn"/>).
-    /// A line that lifts a run and does anything else with the card under it first is as good
-    /// with the run left where it was until then: the card's other moves (its run to another card
-    /// or into an empty column) take the lifted run along, and the run is lifted off it in its new
-    /// place when it is needed (its card is the same); the lifted run's own moves, to the
-    /// foundations or elsewhere, and the cards laid on it, are made with it on the card it lay on;
-    /// the card it went onto, the only other card it fits, stays free meanwhile, and no card laid
-    /// on the run or taken off it goes elsewhere for it. Every card under a lifted run goes up in the
-    /// end, so each lifting has a first of those two uses, and the lifting can stand right before it.
-    /// <para>
-    /// The twin comes only with the column the run went onto. Lifting run R off card U onto U's
-    /// twin V and laying R's twin T on U leaves the same table as laying T (from wherever it comes)
-    /// straight on V, save that the two piles on U and V change places. The line that lays T on V
-    /// plays every later move of the other on the same cards, as the cards of each pile lie on
-    /// each other alike and U and V take the same cards, until one pile leaves its card: if R's
-    /// leaves in the other line, the other pile is lifted off V onto U there (T fits U), if T's
-    /// leaves, R's pile is lifted off U onto V, and the tables are the same again; if the pile
-    /// comes back instead, or the card free now goes up, the lifting stands right before that use.
-    /// Only when T is the first face-up card of V's column does its run take V and R along, which
-    /// laying T on V cannot do.
-    /// </para>
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int AfterLift(int move)
-    {
-        int from = AOf(move);
-        return _length[from] == KOf(move) ? Lifted + from : NoPending;
-    }
-
-    /// <summary>The moves that serve the card a run was just lifted off, on top of <paramref name="column"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int GenerateAfterLift(int start, int column)
-    {
-        _startOfList = start;
-        _end = start;
-        int top = _cards[(column * Cap) + _length[column] - 1];
-        if (_foundation[Cards.Suit(top)] == Cards.Value(top) - 1) Add(Pack(ColumnToFoundation, column, 0, 0, top), 50);
-        // the run just lifted lies face up on the card it went onto; its twin comes only as the
-        // first face-up card of that column, with the column's cards and the run
-        int first = _followers[top * 2], second = _followers[(top * 2) + 1];
-        if (first >= 0 && InColumn(first, out int firstColumn, out int firstIndex) && InColumn(second, out int secondColumn, out int secondIndex) && firstColumn == secondColumn)
-        {
-            if (firstIndex > _down[firstColumn] && secondIndex == _down[secondColumn]) AddMovesOnto(second, column);
-            else if (secondIndex > _down[secondColumn] && firstIndex == _down[firstColumn]) AddMovesOnto(first, column);
-        }
-
-        return _end;
-    }
 
     /// <summary>
     /// Whether a card laid on column <paramref name="to"/> could take a card at once (see
