@@ -188,7 +188,7 @@ public sealed class DealSolver
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ulong Hash()
     {
         ulong hash = _restHash;
@@ -202,6 +202,7 @@ public sealed class DealSolver
         return hash == 0 ? 1 : hash;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong Mix(ulong z)
     {
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
@@ -223,7 +224,7 @@ public sealed class DealSolver
         return followers;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool InStock(int card)
     {
         int slot = _slotOf[card];
@@ -231,7 +232,7 @@ public sealed class DealSolver
     }
 
     /// <summary>The column and index of a face-up card in a column, or false.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool InColumn(int card, out int column, out int index)
     {
         int at = _where[card];
@@ -263,7 +264,7 @@ public sealed class DealSolver
     private static int ToOf(int move) => (move >> 14) & 7;
     private static int CardOf(int move) => (move >> 17) & 63;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Push(int column, int card)
     {
         int at = _length[column]++;
@@ -272,7 +273,7 @@ public sealed class DealSolver
         _columnHash[column] ^= _cardAt[(card * Cap) + at];
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Pop(int column)
     {
         int at = --_length[column];
@@ -281,7 +282,7 @@ public sealed class DealSolver
         return card;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Raise(int suit)
     {
         _safeSuits = -1;
@@ -291,7 +292,7 @@ public sealed class DealSolver
         _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Lower(int suit)
     {
         _safeSuits = -1;
@@ -301,14 +302,14 @@ public sealed class DealSolver
         _restHash ^= _foundationKey[(suit * 14) + _foundation[suit]];
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void TakeFromStock(int slot)
     {
         _stock &= ~(1UL << slot);
         _restHash ^= _stockKey[_stockCards[slot]];
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ReturnToStock(int slot)
     {
         _stock |= 1UL << slot;
@@ -367,7 +368,7 @@ public sealed class DealSolver
         _undo[_undoTop++] = record;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int LandInColumn(int to)
     {
         if (_length[to] != 0) return 0;
@@ -377,7 +378,7 @@ public sealed class DealSolver
     }
 
     /// <summary>After cards left column <paramref name="column"/> from index <paramref name="k"/>: the slot and the uncovered card.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int LeaveColumn(int column, int k)
     {
         int flags = 0;
@@ -443,7 +444,7 @@ public sealed class DealSolver
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RestoreColumn(int column, int record)
     {
         if ((record & Flipped) != 0) _down[column]++;
@@ -457,7 +458,7 @@ public sealed class DealSolver
     /// lower) is on the foundations, and so is every card that could lie on those (its colour, two
     /// lower): nothing can then be built on it that is not already up.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Safe(int card)
     {
         int suit = Cards.Suit(card);
@@ -729,7 +730,7 @@ public sealed class DealSolver
         return at % Cap >= open[at / Cap];
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool StillOnTop(int pending, int card)
     {
         int column = pending >= FromFoundation ? pending - FromFoundation : pending;
@@ -787,7 +788,7 @@ public sealed class DealSolver
     /// that comes back from under others on its foundation needs those others back first, so a card
     /// waiting for one lets them come back first, each waiting for the next.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int PendingAfter(int move)
     {
         switch (KindOf(move))
@@ -1015,7 +1016,7 @@ public sealed class DealSolver
     /// Whether <paramref name="card"/>, the top of its foundation, would go straight back up if it
     /// were taken back: it would be safe there (see <see cref="Safe"/>), so such a move is not tried.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool SafeOnceLowered(int card)
     {
         int value = Cards.Value(card);
@@ -1043,7 +1044,7 @@ public sealed class DealSolver
         return false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool OnTopOfFoundation(int card)
     {
         int suit = Cards.Suit(card);
