@@ -459,15 +459,22 @@ public sealed class DealSolver
     /// lower): nothing can then be built on it that is not already up.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Safe(int card)
+    private bool Safe(int card) => _foundation[Cards.Suit(card)] == Cards.Value(card) - 1 && NothingLeftToLayOn(card);
+
+    /// <summary>
+    /// Whether every card that could lie on <paramref name="card"/> in a column, and every card that
+    /// could lie on those, is on the foundations (see <see cref="Safe"/>). A card at the top of its
+    /// foundation for which this holds would go straight back up if it were taken back, so such a
+    /// move is not tried.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool NothingLeftToLayOn(int card)
     {
-        int suit = Cards.Suit(card);
         int value = Cards.Value(card);
-        if (_foundation[suit] != value - 1) return false;
         if (value <= 2) return true;
         bool red = Cards.IsRed(card);
         int other1 = red ? 0 : 1, other2 = red ? 3 : 2; // the suits of the other colour
-        return _foundation[other1] >= value - 1 && _foundation[other2] >= value - 1 && _foundation[TwinSuit(suit)] >= value - 2;
+        return _foundation[other1] >= value - 1 && _foundation[other2] >= value - 1 && _foundation[TwinSuit(Cards.Suit(card))] >= value - 2;
     }
 
     /// <summary>The suits whose next card is safe (see <see cref="Safe"/>), as bits; −1 until worked out after a foundation changed.</summary>
@@ -908,7 +915,7 @@ public sealed class DealSolver
         if (_foundation[suit] == Cards.Value(card) && _foundation[suit] >= 2 && WorthTakingBack(suit))
         {
             if (!_takeBack) _leftOut = true;
-            else if (!SafeOnceLowered(card) && TakenBackCanServe(card, to)) Add(Pack(FoundationToColumn, suit, 0, to, card), 1);
+            else if (!NothingLeftToLayOn(card) && TakenBackCanServe(card, to)) Add(Pack(FoundationToColumn, suit, 0, to, card), 1);
         }
     }
 
@@ -988,7 +995,7 @@ public sealed class DealSolver
             return false;
         }
 
-        return !SafeOnceLowered(Cards.Id(suit, top));
+        return !NothingLeftToLayOn(Cards.Id(suit, top));
     }
 
     /// <summary>
@@ -1002,7 +1009,7 @@ public sealed class DealSolver
         if (CanTakeACard(card, to, 1)) return true;
         if (Cards.Value(card) < 3) return false;
         int under = card - 1;
-        if (SafeOnceLowered(under)) return false;
+        if (NothingLeftToLayOn(under)) return false;
         for (int j = 0; j < Columns; j++)
         {
             int length = _length[j];
@@ -1010,20 +1017,6 @@ public sealed class DealSolver
         }
 
         return false;
-    }
-
-    /// <summary>
-    /// Whether <paramref name="card"/>, the top of its foundation, would go straight back up if it
-    /// were taken back: it would be safe there (see <see cref="Safe"/>), so such a move is not tried.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool SafeOnceLowered(int card)
-    {
-        int value = Cards.Value(card);
-        if (value <= 2) return true;
-        bool red = Cards.IsRed(card);
-        int other1 = red ? 0 : 1, other2 = red ? 3 : 2;
-        return _foundation[other1] >= value - 1 && _foundation[other2] >= value - 1 && _foundation[TwinSuit(Cards.Suit(card))] >= value - 2;
     }
 
     /// <summary>Whether a king could go into a column about to be emptied (see <see cref="PendingAfter"/>).</summary>
@@ -1064,7 +1057,7 @@ public sealed class DealSolver
         int value = _foundation[suit];
         if (Cards.Value(card) < 2 || value <= Cards.Value(card)) return;
         int top = Cards.Id(suit, value);
-        if (SafeOnceLowered(top)) return;
+        if (NothingLeftToLayOn(top)) return;
         int emptyColumn = -1;
         for (int j = 0; j < Columns; j++)
         {
@@ -1088,7 +1081,7 @@ public sealed class DealSolver
     {
         int suit = Cards.Suit(card);
         int value = Cards.Value(card);
-        if (_foundation[suit] != value || value < 2 || !WorthTakingBack(suit) || SafeOnceLowered(card)) return;
+        if (_foundation[suit] != value || value < 2 || !WorthTakingBack(suit) || NothingLeftToLayOn(card)) return;
         for (int j = 0; j < Columns; j++)
         {
             int length = _length[j];
