@@ -26,9 +26,9 @@ namespace Solitaire.Solver;
 /// not matter), so no position is searched twice; a table that waits for a move is only a step to
 /// the next and is not remembered.</item>
 /// <item>The search runs twice with widening limits: first a quick pass that takes no card back
-/// from the foundations, which finds most wins, then, if that pass left out any move, with every move, which proves a loss when it runs out
-/// of positions. Cards come back from the foundations only when a card not on them could in the end
-/// be laid on them.</item>
+/// from the foundations, which finds most wins, then, if that pass left out any move, with every
+/// move, which proves a loss when it runs out of positions. Cards come back from the foundations
+/// only when a card not on them could in the end be laid on them.</item>
 /// </list>
 /// The depth-first search keeps its own stack, move list and undo list in arrays that are kept
 /// between calls: the inner loop allocates nothing. One instance serves one thread at a time.
