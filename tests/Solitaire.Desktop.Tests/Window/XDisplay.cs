@@ -4,7 +4,7 @@ namespace Solitaire.Desktop.Tests.Window;
 
 /// <summary>
 /// The X display the window tests use: $DISPLAY when it is set (the windows then open there), else an
-/// Xvfb of our own on a free display number (1280 × 1024, 24-bit), stopped with SIGTERM at the end. The tools the tests drive (xdotool, xwd)
+/// Xvfb of our own on a display number it picks itself (1280 × 1024, 24-bit), stopped with SIGTERM at the end. The tools the tests drive (xdotool, xwd)
 /// must be installed; when any is missing the tests fail and say which.
 /// </summary>
 public sealed class XDisplay : IDisposable
@@ -46,34 +46,32 @@ public sealed class XDisplay : IDisposable
             return;
         }
 
-        for (int attempt = 0; attempt < 5 && _xvfb is null; attempt++)
+        // Xvfb picks a free display number itself and writes it out once it takes connections: two
+        // collections starting at once never share a server (checking the socket file first let the
+        // loser of such a race take the winner's server for its own)
+        var start = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset {ownServerOptions}")
         {
-            int number = FreeDisplayNumber();
-            var start = new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x1024x24 -nolisten tcp -noreset {ownServerOptions}")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            Process xvfb = Process.Start(start)!;
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.BeginErrorReadLine();
-            xvfb.OutputDataReceived += (_, _) => { };
-            xvfb.BeginOutputReadLine();
-            var wait = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{number}") && !xvfb.HasExited && wait.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-            if (xvfb.HasExited || !File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                if (!xvfb.HasExited) xvfb.Kill();
-                xvfb.Dispose();
-                continue; // someone took the number first
-            }
-
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        Process xvfb = Process.Start(start)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        Task<string?> number = xvfb.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(number.Result, out int n) && !xvfb.HasExited)
+        {
+            _ = xvfb.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
             _xvfb = xvfb;
-            Name = $":{number}";
+            Name = $":{n}";
+        }
+        else
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+            xvfb.Dispose();
         }
 
-        if (_xvfb is null) _problem = "Xvfb did not start on any free display number.";
+        if (_xvfb is null) _problem = "Xvfb did not start or did not say its display number within 10 s.";
     }
 
     /// <summary>The display name, ":N".</summary>
@@ -165,14 +163,6 @@ public sealed class XDisplay : IDisposable
         finally
         {
             _xvfb.Dispose();
-        }
-    }
-
-    private static int FreeDisplayNumber()
-    {
-        for (int n = 90 + Random.Shared.Next(100); ; n++)
-        {
-            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
         }
     }
 

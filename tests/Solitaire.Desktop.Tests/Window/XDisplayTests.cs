@@ -14,13 +14,16 @@ public class XDisplayTests
             return;
         }
 
-        var display = new XDisplay();
-        display.Require();
-        string number = display.Name.TrimStart(':');
-        string lockFile = $"/tmp/.X{number}-lock", socket = $"/tmp/.X11-unix/X{number}";
-        Assert.True(File.Exists(lockFile) && File.Exists(socket), $"Xvfb {display.Name} runs without its lock file or socket");
-
-        display.Dispose();
+        // the server picks its display number itself: it binds the socket, and writes no lock file
+        string lockFile, socket;
+        using (var display = new XDisplay())
+        {
+            display.Require();
+            string number = display.Name.TrimStart(':');
+            lockFile = $"/tmp/.X{number}-lock";
+            socket = $"/tmp/.X11-unix/X{number}";
+            Assert.True(File.Exists(socket), $"Xvfb {display.Name} runs without its socket");
+        }
 
         Assert.False(File.Exists(lockFile), $"{lockFile} was left behind");
         Assert.False(File.Exists(socket), $"{socket} was left behind");
