@@ -29,8 +29,7 @@ public sealed class AnalyticsWindowTests(XDisplay display) : IDisposable
         int before = game.LineCount;
         display.Run("xdotool", "key", "--window", window, "r");
         game.WaitForLine(new Regex("^GameStarted Seed: 64076$"), TimeSpan.FromSeconds(10), before);
-        display.Run("xdotool", "key", "--window", window, "ctrl+q");
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, display.Quit(game, window));
 
         using var db = new SqliteConnection($"Data Source={Path.Combine(data, "analytics.db")};Mode=ReadOnly;Pooling=False");
         db.Open();

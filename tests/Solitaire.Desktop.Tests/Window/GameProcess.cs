@@ -86,9 +86,17 @@ internal sealed partial class GameProcess : IDisposable
 
     public int LineCount => Lines.Length;
 
+    /// <summary>Whether the game has exited within <paramref name="timeout"/>.</summary>
+    public bool WaitForExitWithin(TimeSpan timeout) => _process.WaitForExit(timeout);
+
+    /// <summary>A line of the test's own about this run, shown with the game's lines when a test fails.</summary>
+    public void Note(string line) => _notes.Add(line);
+
+    private readonly List<string> _notes = [];
+
     public int WaitForExit(TimeSpan timeout)
     {
-        if (!_process.WaitForExit(timeout)) Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s:\n{string.Join('\n', Lines)}");
+        if (!_process.WaitForExit(timeout)) Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s{string.Concat(_notes.Select(n => $" ({n})"))}:\n{string.Join('\n', Lines)}");
         _process.WaitForExit(); // the output is read to its end
         return _process.ExitCode;
     }

@@ -64,8 +64,7 @@ public sealed class LandscapeWindowTests(XDisplay display) : IDisposable
         string hints = display.Run("xprop", "-id", window, "WM_NORMAL_HINTS");
         Assert.Contains("minimum size: 480 by 640", hints, StringComparison.Ordinal);
 
-        display.Run("xdotool", "key", "--window", window, "ctrl+q");
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, display.Quit(game, window));
     }
 
     [Fact]

@@ -117,8 +117,7 @@ public sealed class PublishedGameTests(XDisplay display, PublishedGame published
             new Look("the game's time, moves and score on the panel", values, p => values.Count(p, Picture.IsWhite) > 400));
         play.Keep(end, "end-panel.png");
 
-        display.Run("xdotool", "key", "--window", window, "ctrl+q");
-        int code = game.WaitForExit(TimeSpan.FromSeconds(20));
+        int code = display.Quit(game, window);
         Assert.True(code == 0, $"the game exited {code}:\n{string.Join('\n', game.Lines)}");
         output.WriteLine($"the screenshots are in {keep}; the whole run took {clock.Elapsed.TotalSeconds:0.0} s");
 

@@ -74,8 +74,7 @@ public sealed class SettingsWindowTests(XDisplay display, ITestOutputHelper outp
             Assert.False(PanelShown(recoloured), "Esc closes the panel");
             Assert.True(TableShows(recoloured, DeepBlue), $"the table shows deep blue: {recoloured[w / 2, (int)(h * 0.63f)]}");
 
-            display.Run("xdotool", "key", "--window", window, "ctrl+q");
-            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Equal(0, display.Quit(game, window));
         }
 
         using (JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json"))))
@@ -99,8 +98,7 @@ public sealed class SettingsWindowTests(XDisplay display, ITestOutputHelper outp
             var panelArea = (L: w / 10, T: h / 5, R: w * 9 / 10, B: h * 4 / 5);
             List<Vector2> on = Blobs(opened, panelArea, IsOnKnob), off = Blobs(opened, panelArea, IsOffKnob);
             Assert.True(on.Count == 1 && off.Count == 1 && off[0].Y < on[0].Y, $"sound shows off above vibration on: off {string.Join(", ", off)}, on {string.Join(", ", on)}");
-            display.Run("xdotool", "key", "--window", window, "ctrl+q");
-            Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(20)));
+            Assert.Equal(0, display.Quit(again, window));
         }
 
         string[] log = File.ReadAllLines(Path.Combine(data, "game.log"));
@@ -148,8 +146,7 @@ public sealed class SettingsWindowTests(XDisplay display, ITestOutputHelper outp
 
         Keep(bestPath, "win-celebration.png");
         Assert.True(best > 400 && best > 10 * sparksBefore, $"the celebration shows {best} spark pixels at its height ({bestPath}), the table before it {sparksBefore}");
-        display.Run("xdotool", "key", "--window", window, "ctrl+q");
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, display.Quit(game, window));
     }
 
     private GameProcess StartGame(string data, params string[] args)

@@ -83,8 +83,7 @@ public sealed class SolverWindowTests(XDisplay display) : IDisposable
         Keep(lostPath, "4-deal-158-lost.png");
         Assert.True(VerdictLeft.Count(lost, Ink) > 8, $"the longer verdict shows: {VerdictLeft.Count(lost, Ink)} light pixels at its left");
 
-        display.Run("xdotool", "key", "--window", window, "ctrl+q");
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, display.Quit(game, window));
     }
 
     /// <summary>The upper half of a top card's face, where the flash shows whatever its pips.</summary>

@@ -91,8 +91,7 @@ public sealed class StatisticsWindowTests(XDisplay display, ITestOutputHelper ou
             Assert.True(chart.Shows(shot, ""), $"the chart after the reset: {chart.Describe(shot)}");
             Recorded(statistics, s => Games(statistics).Count == 0);
 
-            display.Run("xdotool", "key", "--window", run.Window, "ctrl+q");
-            int code = game.WaitForExit(TimeSpan.FromSeconds(20));
+            int code = display.Quit(game, run.Window);
             Assert.True(code == 0, $"the game exited {code}:\n{string.Join('\n', game.Lines)}");
         }
 

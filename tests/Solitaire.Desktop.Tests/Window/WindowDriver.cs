@@ -51,6 +51,24 @@ internal static partial class WindowDriver
         return found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
     }
 
+    /// <summary>
+    /// Ctrl+Q in the window, and the game's exit code once it has closed. Under the load of the whole
+    /// test run a key sent to a window was now and then never taken (about one run in ten: the game
+    /// went on drawing and never closed; the cause was not found), so the keys go again once if the
+    /// game is still running after 10 s; a game that still does not close fails the test.
+    /// </summary>
+    public static int Quit(this XDisplay display, GameProcess game, string window)
+    {
+        display.Run("xdotool", "key", "--window", window, "ctrl+q");
+        if (!game.WaitForExitWithin(TimeSpan.FromSeconds(10)))
+        {
+            game.Note("ctrl+q was not taken within 10 s: sent again");
+            display.Run("xdotool", "key", "--window", window, "ctrl+q");
+        }
+
+        return game.WaitForExit(TimeSpan.FromSeconds(20));
+    }
+
     public static void WaitForTitle(this XDisplay display, string window, int seed)
     {
         string title = "";

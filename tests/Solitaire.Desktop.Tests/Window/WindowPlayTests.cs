@@ -143,8 +143,7 @@ public sealed class WindowPlayTests(XDisplay display, ITestOutputHelper output) 
             new Look("three gold stars", stars, p => stars.Count(p, IsGold) > 3000));
         play.Keep(end, "end-panel.png");
 
-        display.Run("xdotool", "key", "--window", window, "ctrl+q");
-        int code = game.WaitForExit(TimeSpan.FromSeconds(20));
+        int code = display.Quit(game, window);
         Assert.True(code == 0, $"the game exited {code}:\n{string.Join('\n', game.Lines)}");
         string[] log = File.ReadAllLines(Path.Combine(data, "game.log"));
         foreach (string line in new[] { "ow yeeee H6", "ow yeeee H10", "Dek Card  1", "You have won!" }) Assert.Contains(line, log);

@@ -76,8 +76,7 @@ public sealed partial class WindowTests(XDisplay display) : IDisposable
         Assert.Equal((600, 800), (resized.Width, resized.Height));
         AssertTable(resized, "after resizing");
 
-        display.Run("xdotool", "key", "--window", window, "ctrl+q");
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        Assert.Equal(0, display.Quit(game, window));
         string[] log = File.ReadAllLines(Path.Combine(data, "game.log"));
         Assert.Contains("Game Closed", log);
         Assert.Single(log, l => l == Solitaire.Desktop.Audio.SoundOutput.NoDeviceLine);

@@ -96,8 +96,7 @@ public sealed class WindowUndoTests(XDisplay display) : IDisposable
 
         Keep(covered, "focus-covered.png");
 
-        display.Run("xdotool", "key", "--window", window, "ctrl+q");
-        int code = game.WaitForExit(TimeSpan.FromSeconds(20));
+        int code = display.Quit(game, window);
         Assert.True(code == 0, $"the game exited {code}:\n{string.Join('\n', game.Lines)}");
     }
 
