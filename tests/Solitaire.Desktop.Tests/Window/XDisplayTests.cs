@@ -1,6 +1,11 @@
 namespace Solitaire.Desktop.Tests.Window;
 
-/// <summary>The tests' own X server is stopped cleanly: no lock file or socket of it is left behind.</summary>
+/// <summary>
+/// The tests' own X server is stopped cleanly: no lock file or socket of it is left behind. Run on
+/// its own, after the other tests: a server another test starts meanwhile may take the display
+/// number just given up and make a socket of that name again.
+/// </summary>
+[Collection(DisplayCleanupCollection.Name)]
 public class XDisplayTests
 {
     [Fact]
@@ -28,4 +33,11 @@ public class XDisplayTests
         Assert.False(File.Exists(lockFile), $"{lockFile} was left behind");
         Assert.False(File.Exists(socket), $"{socket} was left behind");
     }
+}
+
+/// <summary>Tests that start and stop an X server and look at what it leaves: no other test beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DisplayCleanupCollection
+{
+    public const string Name = "display cleanup";
 }
