@@ -316,6 +316,7 @@ internal sealed class GameWindow : Game
     {
         if (_quitRequested)
         {
+            _services.Log.Line("Quit on a signal");
             Exit();
             return;
         }
@@ -349,6 +350,7 @@ internal sealed class GameWindow : Game
 
         if (quit)
         {
+            _services.Log.Line("Quit on Ctrl+Q");
             Exit();
             return;
         }

@@ -103,6 +103,8 @@ internal sealed partial class GameProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int ExitCode => _process.ExitCode;
+
     /// <summary>SIGKILL: the game gets no chance to close anything.</summary>
     public void Kill()
     {

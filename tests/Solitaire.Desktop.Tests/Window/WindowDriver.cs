@@ -59,7 +59,17 @@ internal static partial class WindowDriver
     /// </summary>
     public static int Quit(this XDisplay display, GameProcess game, string window)
     {
-        display.Run("xdotool", "key", "--window", window, "ctrl+q");
+        if (game.HasExited) Assert.Fail($"the game had already exited ({game.ExitCode}) before Ctrl+Q:\n{string.Join('\n', game.Lines)}");
+        try
+        {
+            display.Run("xdotool", "key", "--window", window, "ctrl+q");
+        }
+        catch (Xunit.Sdk.XunitException sent)
+        {
+            Thread.Sleep(2000);
+            Assert.Fail($"{sent.Message}\nthe game {(game.HasExited ? $"exited ({game.ExitCode})" : "still runs")}; its lines:\n{string.Join('\n', game.Lines)}");
+        }
+
         if (!game.WaitForExitWithin(TimeSpan.FromSeconds(10)))
         {
             game.Note("ctrl+q was not taken within 10 s: sent again");
