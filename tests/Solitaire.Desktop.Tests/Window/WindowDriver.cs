@@ -52,28 +52,33 @@ internal static partial class WindowDriver
     }
 
     /// <summary>
-    /// Ctrl+Q in the window, and the game's exit code once it has closed. Under the load of the whole
-    /// test run a key sent to a window was now and then never taken (about one run in ten: the game
-    /// went on drawing and never closed; the cause was not found), so the keys go again once if the
-    /// game is still running after 10 s; a game that still does not close fails the test.
+    /// Ctrl+Q in the window, and the game's exit code once it has closed. xdotool sends the key's
+    /// release after its press, and a game that closes at once has no window left for the release:
+    /// xdotool then fails, though the press was taken (the game's "Quit on Ctrl+Q" says so). Under
+    /// the load of the whole test run a game was also seen to take no key at all and go on drawing,
+    /// so the keys go again once if it is still running after 10 s; a game that still does not close
+    /// fails the test.
     /// </summary>
     public static int Quit(this XDisplay display, GameProcess game, string window)
     {
         if (game.HasExited) Assert.Fail($"the game had already exited ({game.ExitCode}) before Ctrl+Q:\n{string.Join('\n', game.Lines)}");
-        try
+        for (int attempt = 0; attempt < 2; attempt++)
         {
-            display.Run("xdotool", "key", "--window", window, "ctrl+q");
-        }
-        catch (Xunit.Sdk.XunitException sent)
-        {
-            Thread.Sleep(2000);
-            Assert.Fail($"{sent.Message}\nthe game {(game.HasExited ? $"exited ({game.ExitCode})" : "still runs")}; its lines:\n{string.Join('\n', game.Lines)}");
-        }
+            try
+            {
+                display.Run("xdotool", "key", "--window", window, "ctrl+q");
+            }
+            catch (Xunit.Sdk.XunitException sent)
+            {
+                bool closed = game.WaitForExitWithin(TimeSpan.FromSeconds(10));
+                if (!closed || !game.Lines.Contains("Quit on Ctrl+Q"))
+                {
+                    Assert.Fail($"{sent.Message}\nthe game {(closed ? $"exited ({game.ExitCode})" : "still runs")}; its lines:\n{string.Join('\n', game.Lines)}");
+                }
+            }
 
-        if (!game.WaitForExitWithin(TimeSpan.FromSeconds(10)))
-        {
-            game.Note("ctrl+q was not taken within 10 s: sent again");
-            display.Run("xdotool", "key", "--window", window, "ctrl+q");
+            if (game.WaitForExitWithin(TimeSpan.FromSeconds(10))) break;
+            game.Note("Ctrl+Q was not taken within 10 s: sent again");
         }
 
         return game.WaitForExit(TimeSpan.FromSeconds(20));
