@@ -62,26 +62,30 @@ internal static partial class WindowDriver
     public static int Quit(this XDisplay display, GameProcess game, string window)
     {
         if (game.HasExited) Assert.Fail($"the game had already exited ({game.ExitCode}) before Ctrl+Q:\n{string.Join('\n', game.Lines)}");
-        for (int attempt = 0; attempt < 2; attempt++)
+        SendQuit(display, game, window);
+        if (!game.WaitForExitWithin(TimeSpan.FromSeconds(10)))
         {
-            try
-            {
-                display.Run("xdotool", "key", "--window", window, "ctrl+q");
-            }
-            catch (Xunit.Sdk.XunitException sent)
-            {
-                bool closed = game.WaitForExitWithin(TimeSpan.FromSeconds(10));
-                if (!closed || !game.Lines.Contains("Quit on Ctrl+Q"))
-                {
-                    Assert.Fail($"{sent.Message}\nthe game {(closed ? $"exited ({game.ExitCode})" : "still runs")}; its lines:\n{string.Join('\n', game.Lines)}");
-                }
-            }
-
-            if (game.WaitForExitWithin(TimeSpan.FromSeconds(10))) break;
             game.Note("Ctrl+Q was not taken within 10 s: sent again");
+            SendQuit(display, game, window);
         }
 
         return game.WaitForExit(TimeSpan.FromSeconds(20));
+    }
+
+    private static void SendQuit(XDisplay display, GameProcess game, string window)
+    {
+        try
+        {
+            display.Run("xdotool", "key", "--window", window, "ctrl+q");
+        }
+        catch (Xunit.Sdk.XunitException sent)
+        {
+            bool closed = game.WaitForExitWithin(TimeSpan.FromSeconds(10));
+            if (!closed || !game.Lines.Contains("Quit on Ctrl+Q"))
+            {
+                Assert.Fail($"{sent.Message}\nthe game {(closed ? $"exited ({game.ExitCode})" : "still runs")}; its lines:\n{string.Join('\n', game.Lines)}");
+            }
+        }
     }
 
     public static void WaitForTitle(this XDisplay display, string window, int seed)
